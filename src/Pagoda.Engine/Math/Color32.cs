@@ -1,0 +1,21 @@
+namespace Pagoda.Engine.Math;
+
+/// <summary>An 8-bit-per-channel colour, the form vertices carry.</summary>
+public struct Color32 : IEquatable<Color32>
+{
+    public byte r;
+    public byte g;
+    public byte b;
+    public byte a;
+
+    public Color32(byte r, byte g, byte b, byte a) { this.r = r; this.g = g; this.b = b; this.a = a; }
+
+    public static readonly Color32 White = new(255, 255, 255, 255);
+
+    public static bool operator ==(Color32 x, Color32 y) => x.Equals(y);
+    public static bool operator !=(Color32 x, Color32 y) => !x.Equals(y);
+    public readonly bool Equals(Color32 o) => r == o.r && g == o.g && b == o.b && a == o.a;
+    public override readonly bool Equals(object? obj) => obj is Color32 c && Equals(c);
+    public override readonly int GetHashCode() => r | (g << 8) | (b << 16) | (a << 24);
+    public override readonly string ToString() => $"RGBA({r}, {g}, {b}, {a})";
+}
