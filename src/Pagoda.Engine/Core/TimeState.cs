@@ -1,0 +1,15 @@
+namespace Pagoda.Engine.Core;
+
+/// <summary>The clock values of one engine run; advanced only by <see cref="FrameLoop.Step"/>.</summary>
+internal sealed class TimeState
+{
+    public float DeltaTime;
+    public float UnscaledDeltaTime;
+    public double TimeSinceStartD;
+    public double RealTimeSinceStartD;
+    public double FixedTimeD;
+    public float FixedDeltaTime = 0.02f;
+    public float TimeScale = 1f;
+    public long FrameCount;
+    public bool InFixedStep;
+}

@@ -1,0 +1,137 @@
+using System.Diagnostics;
+
+namespace Pagoda.Engine.Platform;
+
+/// <summary>
+/// The app's folders, platform and life-cycle notifications. On the desktop the data path is
+/// the install's Data folder, the packaged folder is Data/Packaged and the persistent folder
+/// is $XDG_DATA_HOME/pagoda/&lt;app id&gt;; each can be overridden (command line, tests).
+/// </summary>
+public static class Application
+{
+    private sealed class State
+    {
+        public string? DataPath, PackagedDataPath, PersistentDataPath;
+        public RuntimePlatform? Platform;
+        public bool Focused = true, Paused, Quitting;
+        public Func<string, bool>? UrlOpener;
+    }
+
+    private static State S => EngineRuntime.Current.GetService<State>();
+
+    public const string EngineVersion = "Pagoda 1.0";
+
+    /// <summary>The identity used for the persistent folder (setting APP_ID).</summary>
+    public static string AppId => Settings.Get("APP_ID", "pagoda");
+
+    public static string DataPath
+    {
+        get => S.DataPath ??= Path.Combine(AppContext.BaseDirectory, "Data").Replace('\\', '/').TrimEnd('/');
+        set => S.DataPath = Normalize(value);
+    }
+
+    public static string PackagedDataPath
+    {
+        get => S.PackagedDataPath ??= DataPath + "/Packaged";
+        set => S.PackagedDataPath = Normalize(value);
+    }
+
+    public static string PersistentDataPath
+    {
+        get
+        {
+            if (S.PersistentDataPath != null) return S.PersistentDataPath;
+            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+            if (string.IsNullOrEmpty(xdg)) xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+            var dir = Path.Combine(xdg, "pagoda", AppId);
+            Directory.CreateDirectory(dir);
+            return S.PersistentDataPath = Normalize(dir);
+        }
+        set { Directory.CreateDirectory(value); S.PersistentDataPath = Normalize(value); }
+    }
+
+    /// <summary>Where built-in assets live: Data/Builtin.</summary>
+    public static string BuiltinPath => DataPath + "/Builtin";
+
+    public static RuntimePlatform Platform
+    {
+        get => S.Platform ??= OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer
+            : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer : RuntimePlatform.LinuxPlayer;
+        set => S.Platform = value;
+    }
+
+    public static bool IsFocused => S.Focused;
+    public static bool IsPaused => S.Paused;
+    public static bool IsQuitting => S.Quitting;
+
+    /// <summary>Raised (main thread) when the host asks the app to quit, after the quit hooks ran.</summary>
+    public static event Action? QuitRequested;
+
+    /// <summary>
+    /// Opens a URL in the system browser. Only http and https are opened; anything else is
+    /// logged and refused. Returns whether the URL was handed to the browser.
+    /// </summary>
+    public static bool OpenUrl(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            Log.Error("OpenUrl refused a URL that is not http or https: " + url);
+            return false;
+        }
+        if (S.UrlOpener != null) return S.UrlOpener(uri.AbsoluteUri);
+        try
+        {
+            var opener = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+            var psi = new ProcessStartInfo(opener) { UseShellExecute = false };
+            psi.ArgumentList.Add(uri.AbsoluteUri);
+            Process.Start(psi)?.Dispose();
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error("OpenUrl failed: " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>Replaces the system browser (tests, headless runs).</summary>
+    public static void SetUrlOpener(Func<string, bool>? opener) => S.UrlOpener = opener;
+
+    /// <summary>Asks the host to end the app at the end of the frame.</summary>
+    public static void Quit()
+    {
+        if (S.Quitting) return;
+        S.Quitting = true;
+        NotifyAll(static b => b.CallOnApplicationQuit());
+        Preferences.Save();
+        QuitRequested?.Invoke();
+    }
+
+    /// <summary>Host side: the window gained or lost focus.</summary>
+    public static void NotifyFocus(bool focused)
+    {
+        if (S.Focused == focused) return;
+        S.Focused = focused;
+        NotifyAll(b => b.CallOnApplicationFocus(focused));
+    }
+
+    /// <summary>Host side: the app was paused (minimised) or resumed.</summary>
+    public static void NotifyPause(bool paused)
+    {
+        if (S.Paused == paused) return;
+        S.Paused = paused;
+        NotifyAll(b => b.CallOnApplicationPause(paused));
+    }
+
+    private static void NotifyAll(Action<Behaviour> hook)
+    {
+        foreach (var b in EngineRuntime.Current.Scenes.FindAll<Behaviour>(false))
+        {
+            if (!b.IsActiveAndEnabled) continue;
+            try { hook(b); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+    }
+
+    private static string Normalize(string p) => Path.GetFullPath(p).Replace('\\', '/').TrimEnd('/');
+}

@@ -1,0 +1,6 @@
+namespace Pagoda.Engine.Platform;
+
+public enum InputEventKind { KeyDown, KeyUp, ButtonDown, ButtonUp, PointerMove, Scroll, Character }
+
+/// <summary>One raw input event from the backend or the simulator, applied at the start of a frame.</summary>
+public readonly record struct InputEvent(InputEventKind Kind, KeyCode Key = KeyCode.None, int Button = 0, Vector2 Position = default, char Character = '\0');

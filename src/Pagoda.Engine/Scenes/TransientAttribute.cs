@@ -1,0 +1,5 @@
+namespace Pagoda.Engine.Scenes;
+
+/// <summary>Keeps a public member out of documents and copies (run-time state).</summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class TransientAttribute : Attribute { }
