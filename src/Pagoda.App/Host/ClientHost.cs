@@ -1,0 +1,71 @@
+using System.Diagnostics;
+using Pagoda.Engine.Core;
+using Pagoda.Engine.Platform;
+using Pagoda.Engine.Render;
+using Pagoda.Engine.Scenes;
+
+namespace Pagoda.App.Host;
+
+/// <summary>
+/// Runs the client: sets up the folders and the build list, opens the window (or runs
+/// headless on the null backend, with the same frame loop), starts the first scene and steps
+/// frames until the app quits or the run's frame/time budget is spent.
+/// </summary>
+public sealed class ClientHost
+{
+    private const float HeadlessFrame = 1f / 60f;
+    private readonly ClientOptions _o;
+    private bool _quit;
+
+    public ClientHost(ClientOptions options) { _o = options; }
+
+    public int Run()
+    {
+        var rt = EngineRuntime.Reset();
+        Log.ConsoleSink = true;
+        if (_o.DataPath != null) Application.DataPath = _o.DataPath;
+        if (_o.PackagedPath != null) Application.PackagedDataPath = _o.PackagedPath;
+        if (_o.PersistentPath != null) Application.PersistentDataPath = _o.PersistentPath;
+        Screen.SetSize(_o.Width, _o.Height);
+        Application.QuitRequested += () => _quit = true;
+        ClientServices.Install(rt, _o);
+
+        var backend = _o.Headless ? new NullBackend() : WindowBackends.Create(_o);
+        rt.FrameLoop.Backend = backend;
+        var input = _o.InputFile != null ? InputScript.Load(_o.InputFile) : null;
+
+        var scenes = Path.Combine(Application.DataPath, "Scenes");
+        SceneManager.AddBuildFolder(scenes);
+        if (SceneManager.SceneCountInBuild == 0) { Log.Error("No scenes in " + scenes); return 2; }
+        var first = _o.Scene ?? SceneManager.NameOfBuildIndex(0)!;
+        if (SceneManager.BuildIndexOf(first) < 0) { Log.Error($"Scene '{first}' is not in the build list."); return 2; }
+        Log.Info($"Pagoda starting: scene {first}, data {Application.DataPath}, persistent {Application.PersistentDataPath}");
+        SceneManager.LoadSceneImmediate(first);
+
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed;
+        for (int frame = 1; ; frame++)
+        {
+            var lastFrame = (_o.Frames > 0 && frame >= _o.Frames) || (_o.Seconds > 0 && clock.Elapsed.TotalSeconds >= _o.Seconds);
+            if (lastFrame && _o.Screenshot != null) WindowBackends.RequestScreenshot(backend, _o.Screenshot);
+            input?.Tick();
+            var now = clock.Elapsed;
+            var dt = _o.Headless ? HeadlessFrame : (float)Math.Min((now - last).TotalSeconds, 0.1);
+            last = now;
+            rt.FrameLoop.Step(dt);
+            if (_o.Headless && !_o.Fast)
+            {
+                var due = TimeSpan.FromSeconds(frame * HeadlessFrame);
+                var ahead = due - clock.Elapsed;
+                if (ahead > TimeSpan.Zero) Thread.Sleep(ahead);
+            }
+            if (lastFrame || _quit || WindowBackends.ShouldClose(backend)) break;
+        }
+        if (!_quit) Application.Quit();
+        Preferences.Save();
+        if (_o.Screenshot != null && _o.Headless) Log.Warning("Headless runs draw nothing; no screenshot written to " + _o.Screenshot);
+        Log.Info($"Pagoda stopped after {Time.FrameCount} frames in scene {SceneManager.ActiveScene?.Name}.");
+        (backend as IDisposable)?.Dispose();
+        return 0;
+    }
+}

@@ -1,0 +1,21 @@
+namespace Pagoda.App.Host;
+
+/// <summary>What `pagoda run` was asked to do.</summary>
+public sealed class ClientOptions
+{
+    public bool Headless { get; set; }
+    /// <summary>Stop after this many frames (0: run until the app quits).</summary>
+    public int Frames { get; set; }
+    /// <summary>Stop after this many seconds of real time (0: no limit).</summary>
+    public float Seconds { get; set; }
+    public string? Screenshot { get; set; }
+    public string? Scene { get; set; }
+    public string? InputFile { get; set; }
+    public string? DataPath { get; set; }
+    public string? PackagedPath { get; set; }
+    public string? PersistentPath { get; set; }
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    /// <summary>Headless runs step as fast as they can instead of keeping 60 frames a second of real time.</summary>
+    public bool Fast { get; set; }
+}

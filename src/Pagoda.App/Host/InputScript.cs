@@ -1,0 +1,113 @@
+using System.Globalization;
+using Pagoda.Engine.Core;
+using Pagoda.Engine.Math;
+using Pagoda.Engine.Platform;
+
+namespace Pagoda.App.Host;
+
+/// <summary>
+/// Timed input steps replayed through the simulator, so a run can be driven from outside.
+/// One step a line: "&lt;seconds&gt; &lt;action&gt; &lt;args&gt;", '#' starts a comment.
+/// Actions: click PATH | key KEYNAME | type TEXT | drag PATH DX DY | move X Y | press X Y | release X Y.
+/// PATH is a scene-object path as GameObject.Find takes it; clicks land on the centre of its rect.
+/// </summary>
+public sealed class InputScript
+{
+    private readonly List<(float At, string Action, string[] Args)> _steps = new();
+    private int _next;
+    private readonly List<(int Frame, Action Act)> _later = new();
+
+    public static InputScript Load(string file)
+    {
+        var s = new InputScript();
+        int lineNo = 0;
+        foreach (var raw in File.ReadAllLines(file))
+        {
+            lineNo++;
+            var line = raw.Split('#')[0].Trim();
+            if (line.Length == 0) continue;
+            var parts = line.Split(' ', 3, StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length < 2 || !float.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var at))
+                throw new FormatException($"{file}:{lineNo}: expected '<seconds> <action> <args>'.");
+            var args = parts.Length > 2 ? (parts[1] == "type" ? [parts[2]] : parts[2].Split(' ', StringSplitOptions.RemoveEmptyEntries)) : Array.Empty<string>();
+            s._steps.Add((at, parts[1], args));
+        }
+        s._steps.Sort((a, b) => a.At.CompareTo(b.At));
+        return s;
+    }
+
+    public bool Finished => _next >= _steps.Count && _later.Count == 0;
+
+    /// <summary>Called once per frame before the frame step: queues the steps that are due.</summary>
+    public void Tick()
+    {
+        var frame = Time.FrameCount;
+        for (int i = _later.Count - 1; i >= 0; i--)
+            if (_later[i].Frame <= frame) { _later[i].Act(); _later.RemoveAt(i); }
+        while (_next < _steps.Count && _steps[_next].At <= Time.RealTimeSinceStart)
+        {
+            var (_, action, args) = _steps[_next++];
+            try { Run(action, args, frame); }
+            catch (Exception e) when (e is FormatException or ArgumentException or InvalidOperationException)
+            {
+                Log.Error($"Input step '{action} {string.Join(' ', args)}' failed: {e.Message}");
+            }
+        }
+    }
+
+    private void Run(string action, string[] args, long frame)
+    {
+        Log.Info($"Input step: {action} {string.Join(' ', args)}");
+        switch (action)
+        {
+            case "click":
+            {
+                var p = CentreOf(args[0]);
+                InputSimulator.MoveTo(p);
+                _later.Add(((int)frame + 1, () => InputSimulator.ButtonDown(p)));
+                _later.Add(((int)frame + 2, () => InputSimulator.ButtonUp(p)));
+                break;
+            }
+            case "key":
+            {
+                var key = Enum.Parse<KeyCode>(args[0], true);
+                InputSimulator.KeyDown(key);
+                _later.Add(((int)frame + 1, () => InputSimulator.KeyUp(key)));
+                break;
+            }
+            case "type":
+                InputSimulator.Type(args.Length > 0 ? args[0] : "");
+                break;
+            case "drag":
+            {
+                var from = CentreOf(args[0]);
+                var d = new Vector2(F(args[1]), F(args[2]));
+                InputSimulator.MoveTo(from);
+                _later.Add(((int)frame + 1, () => InputSimulator.ButtonDown(from)));
+                const int steps = 10;
+                for (int i = 1; i <= steps; i++)
+                {
+                    var p = from + d * (i / (float)steps);
+                    _later.Add(((int)frame + 1 + i, () => InputSimulator.MoveTo(p)));
+                }
+                _later.Add(((int)frame + 2 + steps, () => InputSimulator.ButtonUp(from + d)));
+                break;
+            }
+            case "move": InputSimulator.MoveTo(new Vector2(F(args[0]), F(args[1]))); break;
+            case "press": InputSimulator.ButtonDown(new Vector2(F(args[0]), F(args[1]))); break;
+            case "release": InputSimulator.ButtonUp(new Vector2(F(args[0]), F(args[1]))); break;
+            default: throw new FormatException($"unknown action '{action}'");
+        }
+    }
+
+    private static float F(string s) => float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
+
+    private static Vector2 CentreOf(string path)
+    {
+        var go = GameObject.Find(path) ?? throw new InvalidOperationException($"no active object at '{path}'");
+        if (go.Transform is not RectTransform rt) return (Vector2)go.Transform.Position;
+        Span<Vector3> c = stackalloc Vector3[4];
+        rt.GetWorldCorners(c);
+        return new Vector2((c[0].x + c[2].x) / 2, (c[0].y + c[2].y) / 2);
+    }
+}

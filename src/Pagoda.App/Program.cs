@@ -1,0 +1,62 @@
+using Pagoda.App.Cli;
+using Pagoda.App.Host;
+
+namespace Pagoda.App;
+
+/// <summary>The `pagoda` command: run the client, or one of the tools.</summary>
+public static class Program
+{
+    private static readonly HashSet<string> Flags = new(StringComparer.Ordinal) { "headless", "fast", "encrypt", "help" };
+
+    public static int Main(string[] args)
+    {
+        CommandLine cl;
+        try { cl = new CommandLine(args, Flags); }
+        catch (ArgumentException e) { Console.Error.WriteLine("pagoda: " + e.Message); return 2; }
+        if (cl.Flag("help") || cl.Verb is "help") { Console.WriteLine(Usage); return 0; }
+        try
+        {
+            return cl.Verb switch
+            {
+                "run" => new ClientHost(RunOptions(cl)).Run(),
+                _ => Unknown(cl.Verb),
+            };
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine("pagoda: " + e.Message);
+            return 2;
+        }
+    }
+
+    private static int Unknown(string verb)
+    {
+        Console.Error.WriteLine($"pagoda: unknown command '{verb}'.\n{Usage}");
+        return 2;
+    }
+
+    private static ClientOptions RunOptions(CommandLine cl) => new()
+    {
+        Headless = cl.Flag("headless"),
+        Fast = cl.Flag("fast"),
+        Frames = cl.IntOption("frames", 0),
+        Seconds = cl.FloatOption("seconds", 0),
+        Screenshot = cl.Option("screenshot"),
+        Scene = cl.Option("scene"),
+        InputFile = cl.Option("input"),
+        DataPath = cl.Option("data"),
+        PackagedPath = cl.Option("packaged"),
+        PersistentPath = cl.Option("persistent"),
+        Width = cl.IntOption("width", 1280),
+        Height = cl.IntOption("height", 720),
+    };
+
+    public const string Usage = """
+        usage: pagoda <command> [options]
+
+          run [--scene NAME] [--frames N] [--seconds S] [--screenshot FILE] [--headless] [--fast]
+              [--input FILE] [--data DIR] [--packaged DIR] [--persistent DIR] [--width W] [--height H]
+                                  run the client (the default command)
+          help                    this text
+        """;
+}
