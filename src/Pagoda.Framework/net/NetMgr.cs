@@ -1,0 +1,357 @@
+using System.Buffers.Binary;
+using System.Globalization;
+using System.Text;
+using Pagoda.Engine.Platform;
+
+/// <summary>
+/// The game-server message channel the scripts drive: connect, send enciphered messages,
+/// heartbeat, and once per frame hand every received message to a <see cref="MsgUtil"/>
+/// listener or to the script function Net.ReceiveMsg. Time-outs, send failures and broken
+/// connections are reported to the scripts (Net.NetOutTime, Net.NetConnectError); reconnecting
+/// is their decision.
+/// </summary>
+/// <remarks>
+/// Threads: the main thread runs the script-facing operations, the drain and the time-out
+/// check; the transport's I/O threads run <see cref="GetMsg"/>; the heartbeat has its own
+/// thread. One class-wide re-entrant lock guards the receive queue, the pending errors and
+/// the gzip list, and is held for the whole drain, calls into the scripts included.
+/// </remarks>
+public class NetMgr : Singleton<NetMgr>
+{
+    public const string CHECK_OUT_TIME = "CheckHeartOutTime";
+    public const string NET_STR = "Net";
+    public const string RECEIVE_MSG = "ReceiveMsg";
+    public const string NET_OUT_TIME = "NetOutTime";
+    public const string NET_CONNECT_ERROR = "NetConnectError";
+    public const string NET_CON_OUT_TIME = "Net connect out time";
+
+    public const int HEART_MSG_ID = 10010003;
+    public const int HEART_PERIOD_MS = 5000;
+    public const float CHECK_FIRST_DELAY = 2f;
+    public const float CHECK_PERIOD = 2f;
+
+    /// <summary>A link is lost after strictly more than this many seconds without a drained message.</summary>
+    public const double OUT_TIME_SECONDS = 30.0;
+
+    // Message numbers repeat, so their decimal texts are kept rather than built per message.
+    private const int MaxCachedTypeTexts = 4096;
+
+    private static readonly object lockObject = new();
+
+    private static readonly int s_maxBodyLength =
+        Math.Max(Transporter.MinFrameLength, Settings.GetInt("MAX_FRAME_LENGTH", Transporter.DefaultMaxFrameLength));
+
+    private static string? s_outKey;
+    private static string? s_mixKey;
+
+    private Transporter? transporter;
+    private Thread? thread;
+    private CancellationTokenSource? heartStop;
+    private Action<string>? errorCallBack;
+    private string SendErrorInfo = "";
+    private readonly Queue<(int MsgId, ByteBuffer Body)> receiveMsgs = new();
+    private volatile bool offLine;
+    private double lastHBTime = -1;
+    private Random? random;
+    private readonly object randomLock = new();
+    private readonly List<int> gzipList = [];
+    private readonly Dictionary<int, string> typeTexts = [];
+    private Transporter? faultedTransporter;
+    private string? faultInfo;
+
+    /// <summary>The script host's call forms; the script host sets it when its state is up.</summary>
+    public static INetScriptSink? ScriptSink { get; set; }
+
+    /// <summary>This channel's own script sink; when null, <see cref="ScriptSink"/> is used.</summary>
+    public INetScriptSink? Scripts { get; set; }
+
+    /// <summary>The clock of the time-out and the heartbeat sleep.</summary>
+    public NetClock Clock { get; set; } = NetClock.System;
+
+    /// <summary>First 11 characters of every message key (setting OUT_KEY, shared with the server).</summary>
+    public static string OUT_KEY => s_outKey ??= NetMgrHelper.KeySetting("OUT_KEY", 11);
+
+    /// <summary>The AES-128 key of the mix helpers (setting MIX_KEY).</summary>
+    public static string MIX_KEY => s_mixKey ??= NetMgrHelper.KeySetting("MIX_KEY", 16);
+
+    /// <summary>True after a close, a time-out or a broken connection: the heartbeat and the time-out check stand still.</summary>
+    public bool OffLine => offLine;
+
+    public Transporter? Transport => transporter;
+
+    /// <summary>Messages received and not yet drained.</summary>
+    internal int QueuedCount { get { lock (lockObject) return receiveMsgs.Count; } }
+
+    internal Thread? HeartThread => thread;
+
+    internal int[] GzipProtocols { get { lock (lockObject) return [.. gzipList]; } }
+
+    private INetScriptSink? Sink => Scripts ?? ScriptSink;
+
+    protected override void Awake()
+    {
+        // Set here as well as at start, so a send made before the first frame still reports.
+        errorCallBack = SetSendError;
+    }
+
+    protected override void Start()
+    {
+        errorCallBack = SetSendError;
+        InvokeRepeating(CHECK_OUT_TIME, CHECK_FIRST_DELAY, CHECK_PERIOD);
+    }
+
+    protected override void Update() => DrainMessages();
+
+    protected override void OnApplicationQuit() => Close();
+
+    protected override void OnDestroy()
+    {
+        Close();
+        StopHeart();
+        base.OnDestroy();
+    }
+
+    // ---- script operations ----
+
+    /// <summary>
+    /// Connects to host:port, closing any previous connection first (which goes off line).
+    /// The connect blocks; a socket error is reported to Net.NetConnectError before this returns.
+    /// A host that is neither an address nor resolvable raises <see cref="FormatException"/>.
+    /// </summary>
+    public void Init(string host, int port)
+    {
+        lock (randomLock) random = new Random();
+        if (transporter != null)
+        {
+            transporter.close();
+            GoOffLine();
+        }
+        var address = IPv6Util.GetTrueIp(IPv6Util.GetIpAddressByHostName(host.Trim()));
+        var t = new Transporter(address, port, GetMsg, SetConnectError);
+        t.onFault = text => SetTransportFault(t, text);
+        transporter = t;
+        t.start();
+    }
+
+    /// <summary>Sends one message; a null or empty body sends the bare 11-byte head. Raises before <see cref="Init"/>.</summary>
+    public void SendMsg(int msgId, byte[]? body = null)
+    {
+        var t = transporter ?? throw new InvalidOperationException("NetMgr.SendMsg: there is no connection; call Init first");
+        t.send(getMsgBuffer(msgId, body), errorCallBack);
+    }
+
+    public void SendMsgPass(int msgId, byte[]? body = null) => SendMsg(msgId, body);
+
+    /// <summary>Closes the connection and goes off line.</summary>
+    public void Close()
+    {
+        if (transporter == null) return;
+        transporter.close();
+        GoOffLine();
+    }
+
+    /// <summary>(Re)starts the heartbeat thread and goes on line.</summary>
+    public void StartHeart()
+    {
+        StopHeart();
+        offLine = false;
+        var stop = new CancellationTokenSource();
+        heartStop = stop;
+        thread = new Thread(() => HeartLoop(stop.Token)) { IsBackground = true, Name = "NetMgr heartbeat" };
+        thread.Start();
+    }
+
+    /// <summary>Replaces the numbers whose incoming bodies are gzip streams; null leaves the list as it is.</summary>
+    public void SetGzipProtocols(int[]? protocols)
+    {
+        if (protocols == null) return;
+        lock (lockObject)
+        {
+            gzipList.Clear();
+            gzipList.AddRange(protocols);
+        }
+    }
+
+    public static byte[] Encrypt(byte[] toEncryptArray, string key) => NetMgrHelper.Encrypt(toEncryptArray, key);
+
+    public static byte[] Decrypt(byte[] toEncryptArray, string key) => NetMgrHelper.Decrypt(toEncryptArray, key);
+
+    /// <summary>Enciphers the UTF-8 form of <paramref name="str"/> under the mix key and logs the bytes.</summary>
+    public static byte[] String2MixBytes(string str)
+    {
+        var bytes = Encrypt(Encoding.UTF8.GetBytes(str), MIX_KEY);
+        Log.Info(NetMgrHelper.JoinDecimal(bytes));
+        return bytes;
+    }
+
+    /// <summary>Deciphers under the mix key and drops the padding's zero characters.</summary>
+    public static string MixBytes2String(byte[] bytes) =>
+        NetMgrHelper.StripZeros(Encoding.UTF8.GetString(Decrypt(bytes, MIX_KEY)));
+
+    // ---- frames ----
+
+    /// <summary>Builds the outgoing frame under a freshly drawn key number.</summary>
+    internal byte[] getMsgBuffer(int msgId, byte[]? body) =>
+        NetMgrHelper.BuildFrame(msgId, body, OUT_KEY, NextKeyNumber());
+
+    private int NextKeyNumber()
+    {
+        // The main thread and the heartbeat both draw.
+        lock (randomLock)
+        {
+            random ??= new Random();
+            return random.Next(NetMgrHelper.KeyNumberMin, NetMgrHelper.KeyNumberMax);
+        }
+    }
+
+    /// <summary>The frame handler, on the transport's receive thread: queue (number, body) for the next drain.</summary>
+    internal void GetMsg(byte[] frame)
+    {
+        // The buffer reads the frame in place, past its 4-byte head.
+        var bb = new ByteBuffer(frame, Transporter.HeadLength, frame.Length - Transporter.HeadLength);
+        int msgId = BinaryPrimitives.ReverseEndianness(bb.ReadInt());
+        lock (lockObject)
+        {
+            if (gzipList.Contains(msgId))
+            {
+                byte[]? inflated;
+                try
+                {
+                    int bodyStart = Transporter.HeadLength + 4;
+                    inflated = NetMgrHelper.GZipDecompress(frame, bodyStart, frame.Length - bodyStart, s_maxBodyLength);
+                }
+                catch (InvalidDataException e)
+                {
+                    Log.Error($"NetMgr: message {msgId} has a body that is not a valid gzip stream; dropped ({e.Message})");
+                    return;
+                }
+                // An empty body stays in its first buffer, cursor at the end.
+                if (inflated != null) bb = new ByteBuffer(inflated);
+                else bb.ReadBytes();
+            }
+            receiveMsgs.Enqueue((msgId, bb));
+        }
+    }
+
+    // ---- main-thread drain and checks ----
+
+    /// <summary>
+    /// Hands every queued message over, in arrival order, then reports a pending broken
+    /// connection or send error. A handler that throws ends the drain; later messages wait
+    /// for the next one.
+    /// </summary>
+    internal void DrainMessages()
+    {
+        lock (lockObject)
+        {
+            while (receiveMsgs.Count > 0)
+            {
+                var (msgId, bb) = receiveMsgs.Dequeue();
+                lastHBTime = Clock.Now;
+                if (!MsgUtil.IsEmpty)
+                {
+                    var type = TypeText(msgId);
+                    if (MsgUtil.IsAddListener(type))
+                    {
+                        MsgUtil.dispatch(type, bb.ReadBytes());
+                        continue;
+                    }
+                }
+                Sink?.CallLuaNetFun(NET_STR, RECEIVE_MSG, msgId, bb);
+            }
+            if (faultInfo != null)
+            {
+                var reason = faultInfo;
+                bool current = faultedTransporter == transporter;
+                faultInfo = null;
+                faultedTransporter = null;
+                if (current)
+                {
+                    // The link is gone: one report, no send error or time-out after it.
+                    SendErrorInfo = "";
+                    GoOffLine();
+                    Sink?.CallLuaFuncSaved(NET_STR, NET_CONNECT_ERROR, reason);
+                }
+            }
+            if (SendErrorInfo.Length != 0) ReConnectNet(SendErrorInfo);
+        }
+    }
+
+    /// <summary>Every 2 s: report a lost link after more than 30 s without a message.</summary>
+    private void CheckHeartOutTime()
+    {
+        if (offLine || lastHBTime < 0) return;
+        if (Clock.Now - lastHBTime > OUT_TIME_SECONDS) ReConnectNet(NET_CON_OUT_TIME);
+    }
+
+    private void ReConnectNet(string reason)
+    {
+        GoOffLine();
+        lock (lockObject) SendErrorInfo = "";
+        Sink?.CallLuaFuncSaved(NET_STR, NET_OUT_TIME, reason);
+    }
+
+    /// <summary>The send-error callback, on whichever thread sent; reported by the next drain.</summary>
+    private void SetSendError(string text)
+    {
+        lock (lockObject) SendErrorInfo = text;
+    }
+
+    /// <summary>The connect-error callback, on the main thread inside <see cref="Init"/>.</summary>
+    private void SetConnectError(string text) => Sink?.CallLuaFuncSaved(NET_STR, NET_CONNECT_ERROR, text);
+
+    /// <summary>A transport that closed itself (I/O thread): reported by the next drain on the connect-error path.</summary>
+    private void SetTransportFault(Transporter t, string text)
+    {
+        Log.Error("NetMgr: connection lost: " + text);
+        lock (lockObject)
+        {
+            faultedTransporter = t;
+            faultInfo = text;
+        }
+    }
+
+    private void GoOffLine()
+    {
+        offLine = true;
+        // Wakes the heartbeat so it ends now rather than after its sleep.
+        heartStop?.Cancel();
+    }
+
+    private string TypeText(int msgId)
+    {
+        if (typeTexts.TryGetValue(msgId, out var text)) return text;
+        text = msgId.ToString(CultureInfo.InvariantCulture);
+        if (typeTexts.Count < MaxCachedTypeTexts) typeTexts[msgId] = text;
+        return text;
+    }
+
+    // ---- heartbeat ----
+
+    private void HeartLoop(CancellationToken stop)
+    {
+        try
+        {
+            while (!offLine && !stop.IsCancellationRequested)
+            {
+                SendMsg(HEART_MSG_ID, null);
+                if (Clock.Sleep(HEART_PERIOD_MS, stop)) break;
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Info("heartbeat catch error :" + e);
+        }
+    }
+
+    /// <summary>Ends the heartbeat thread before another starts, so two never send side by side.</summary>
+    private void StopHeart()
+    {
+        var old = thread;
+        heartStop?.Cancel();
+        if (old != null && old != Thread.CurrentThread && !old.Join(TimeSpan.FromSeconds(2)))
+            Log.Warning("NetMgr: the old heartbeat thread did not end in time");
+        heartStop = null;
+        thread = null;
+    }
+}
