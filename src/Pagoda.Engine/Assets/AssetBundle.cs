@@ -113,8 +113,10 @@ public sealed class AssetBundle : EngineObject
         ArgumentNullException.ThrowIfNull(type);
         var request = new AssetBundleRequest();
         var post = MainThread.Dispatcher;
-        int i = IsUnloaded ? -1 : Find(name, type, out var kind);
+        AssetKind? kind = null;
+        int i = -1;
         if (IsUnloaded) Log.Error($"AssetBundle '{Name}' is unloaded; '{name}' cannot be loaded from it.");
+        else i = Find(name, type, out kind);
         if (i < 0 || kind == null)
         {
             post(() => request.Complete(null));

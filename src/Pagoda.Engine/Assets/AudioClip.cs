@@ -50,7 +50,7 @@ public sealed class AudioClip : EngineObject
             }
             else if (id.SequenceEqual("data"u8) && Channels > 0 && bits > 0)
             {
-                long bytes = Math.Min(size, d.Length - pos - 8);
+                long bytes = System.Math.Min(size, d.Length - pos - 8);
                 Samples = bytes / (Channels * (bits / 8));
                 return;
             }
