@@ -1,0 +1,58 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Pagoda.EndToEnd.Tests;
+
+/// <summary>Runs the built `pagoda` executable as a user would and collects what it prints.</summary>
+public static class PagodaProcess
+{
+    public sealed record Result(int ExitCode, string Output)
+    {
+        public bool Printed(string fragment) => Output.Contains(fragment, StringComparison.Ordinal);
+    }
+
+    /// <summary>The folder the app was built into (copied beside the tests, with its Data folder).</summary>
+    public static string AppFolder => AppContext.BaseDirectory;
+
+    public static Result Run(TimeSpan timeout, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(AppFolder, "pagoda.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+        var output = new StringBuilder();
+        using var p = new Process { StartInfo = psi };
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        p.Start();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        if (!p.WaitForExit(timeout))
+        {
+            p.Kill(true);
+            p.WaitForExit(5000);
+            lock (output) return new Result(-1, output + "\n[killed after " + timeout + "]");
+        }
+        p.WaitForExit();
+        lock (output) return new Result(p.ExitCode, output.ToString());
+    }
+
+    /// <summary>A fresh temporary folder, deleted by the caller's using block.</summary>
+    public static TempFolder Temp() => new();
+
+    public sealed class TempFolder : IDisposable
+    {
+        public TempFolder()
+        {
+            Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "pagoda-e2e-" + Guid.NewGuid().ToString("N")[..10]);
+            Directory.CreateDirectory(Path);
+        }
+
+        public string Path { get; }
+
+        public void Dispose()
+        {
+            try { Directory.Delete(Path, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+}
