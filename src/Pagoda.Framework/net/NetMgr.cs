@@ -244,20 +244,32 @@ public class NetMgr : Singleton<NetMgr>
     {
         lock (lockObject)
         {
-            while (receiveMsgs.Count > 0)
+            if (receiveMsgs.Count > 0)
             {
-                var (msgId, bb) = receiveMsgs.Dequeue();
-                lastHBTime = Clock.Now;
-                if (!MsgUtil.IsEmpty)
+                try
                 {
-                    var type = TypeText(msgId);
-                    if (MsgUtil.IsAddListener(type))
+                    var sink = Sink;
+                    while (receiveMsgs.Count > 0)
                     {
-                        MsgUtil.dispatch(type, bb.ReadBytes());
-                        continue;
+                        var (msgId, bb) = receiveMsgs.Dequeue();
+                        if (!MsgUtil.IsEmpty)
+                        {
+                            var type = TypeText(msgId);
+                            if (MsgUtil.IsAddListener(type))
+                            {
+                                MsgUtil.dispatch(type, bb.ReadBytes());
+                                continue;
+                            }
+                        }
+                        sink?.CallLuaNetFun(NET_STR, RECEIVE_MSG, msgId, bb);
                     }
                 }
-                Sink?.CallLuaNetFun(NET_STR, RECEIVE_MSG, msgId, bb);
+                finally
+                {
+                    // The time the last message was taken off; the clock is read once per drain,
+                    // not per message, since a whole drain takes well under a time-out check.
+                    lastHBTime = Clock.Now;
+                }
             }
             if (faultInfo != null)
             {
