@@ -1,0 +1,230 @@
+using Pagoda.Lua.Native;
+using static Pagoda.Lua.Native.LuaNative;
+
+namespace Pagoda.Lua.Binding;
+
+/// <summary>
+/// Registers CLR classes, enums and value types in one state. A class becomes a table in the
+/// globals or in a module table ("UIUtil.UIPolygon"); its functions are called on that table
+/// with '.', its instance methods on objects with ':'; properties read and assign as fields.
+/// Register a base class before the classes that extend it. Main thread only.
+/// </summary>
+public sealed class ClassRegistry
+{
+    /// <summary>Script name of constructors.</summary>
+    public const string ConstructorName = "New";
+
+    private readonly LuaState _state;
+    private readonly Dictionary<Type, ClassInfo> _classes = new();
+    private int _nextValueTypeId = 1;
+
+    internal ClassRegistry(LuaState state)
+    {
+        _state = state;
+    }
+
+    /// <summary>The exported classes.</summary>
+    public IReadOnlyCollection<ClassInfo> Classes => _classes.Values;
+
+    /// <summary>The registration of <paramref name="type"/>, or null.</summary>
+    public ClassInfo? Find(Type type) => _classes.GetValueOrDefault(type);
+
+    /// <summary>
+    /// Starts (or continues) the registration of <typeparamref name="T"/>. The base class is
+    /// <paramref name="baseType"/> when given, otherwise the nearest exported CLR base type.
+    /// </summary>
+    public ClassBuilder<T> Class<T>(string? scriptName = null, string? module = null, Type? baseType = null)
+    {
+        if (_classes.TryGetValue(typeof(T), out var existing)) return new ClassBuilder<T>(this, existing);
+        var name = scriptName ?? ScriptNameOf(typeof(T));
+        ClassInfo? baseInfo;
+        if (baseType != null)
+        {
+            baseInfo = Find(baseType) ?? throw new InvalidOperationException($"register the base class {baseType.Name} before {name}");
+        }
+        else
+        {
+            baseInfo = NearestClass(typeof(T).BaseType);
+        }
+        var info = Create(typeof(T), name, module, baseInfo, placed: true);
+        return new ClassBuilder<T>(this, info);
+    }
+
+    /// <summary>A class whose table is not placed in the globals (its objects still get its members).</summary>
+    public ClassBuilder<T> HiddenClass<T>(string scriptName)
+    {
+        if (_classes.TryGetValue(typeof(T), out var existing)) return new ClassBuilder<T>(this, existing);
+        return new ClassBuilder<T>(this, Create(typeof(T), scriptName, null, NearestClass(typeof(T).BaseType), placed: false));
+    }
+
+    /// <summary>
+    /// Registers every public constructor, method, property and field of <typeparamref name="T"/>
+    /// declared below its exported base (members of the base come through inheritance).
+    /// Members whose parameters cannot come from Lua (by-reference, pointers, generic) are left out.
+    /// </summary>
+    public ClassBuilder<T> AutoRegister<T>(string? scriptName = null, string? module = null)
+        => Class<T>(scriptName, module).AllMembers();
+
+    /// <summary>Exports an enum as a table of its names and numeric values.</summary>
+    public void Enum<TEnum>(string? scriptName = null, string? module = null) where TEnum : struct, System.Enum
+    {
+        var l = _state.L;
+        int top = lua_gettop(l);
+        lua_createtable(l, 0, 8);
+        foreach (var name in System.Enum.GetNames<TEnum>())
+        {
+            var value = System.Enum.Parse<TEnum>(name);
+            lua_pushnumber(l, Convert.ToDouble(value));
+            LuaApi.RawSetField(l, -2, name);
+        }
+        Place(l, scriptName ?? typeof(TEnum).Name, module);
+        lua_settop(l, top);
+    }
+
+    /// <summary>
+    /// Makes <typeparamref name="T"/> cross as a Lua table with the number fields
+    /// <paramref name="fields"/>, in both directions. Scripts may give such tables a metatable
+    /// with <c>require("pagoda").SetValueMetatable(name, mt)</c>.
+    /// </summary>
+    public void ValueType<T>(string name, string[] fields, ValueWriter<T> write, ValueReader<T> read) where T : struct
+    {
+        var t = _state.Translator;
+        int id = _nextValueTypeId++;
+        t.AddValueType(new ValueTypeConverter<T>(t, id, name, fields, write, read));
+        var l = _state.L;
+        _state.PushBootstrap(l, "valuetype");
+        lua_pushnumber(l, id);
+        LuaApi.PushString(l, name);
+        _state.CallProtected(l, 2, 0);
+    }
+
+    internal ClassInfo? NearestClass(Type? type)
+    {
+        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
+            if (_classes.TryGetValue(t, out var c)) return c;
+        if (type != null)
+            foreach (var i in type.GetInterfaces())
+                if (_classes.TryGetValue(i, out var c)) return c;
+        return null;
+    }
+
+    internal ClassInfo CreateDefaultClass(nint l) => Create(typeof(object), "object", null, null, placed: false);
+
+    private ClassInfo Create(Type type, string name, string? module, ClassInfo? baseInfo, bool placed)
+    {
+        var l = _state.L;
+        int top = lua_gettop(l);
+        var info = new ClassInfo(type, name, module, baseInfo);
+        lua_createtable(l, 0, 8);
+        int cls = lua_gettop(l);
+        lua_createtable(l, 0, 8);
+        int mt = lua_gettop(l);
+        _state.Translator.SetSharedMetamethods(l, mt);
+        _state.PushBootstrap(l, "class");
+        LuaApi.PushString(l, info.FullName);
+        lua_pushvalue(l, cls);
+        lua_pushvalue(l, mt);
+        if (baseInfo != null) lua_rawgeti(l, LUA_REGISTRYINDEX, baseInfo.RecordRef);
+        else lua_pushnil(l);
+        _state.CallProtected(l, 4, 1);
+        info.RecordRef = luaL_ref(l, LUA_REGISTRYINDEX);
+        // Class tables live as long as the state; they are not counted as held references.
+        lua_pushvalue(l, mt);
+        info.MetaRef = luaL_ref(l, LUA_REGISTRYINDEX);
+        lua_pushvalue(l, cls);
+        info.TableRef = luaL_ref(l, LUA_REGISTRYINDEX);
+        if (placed)
+        {
+            lua_pushvalue(l, cls);
+            Place(l, name, module);
+        }
+        lua_settop(l, top);
+        if (type != typeof(object))
+        {
+            _classes[type] = info;
+            _state.Translator.ForgetClassCache();
+        }
+        return info;
+    }
+
+    /// <summary>Stores the value on top under <paramref name="name"/> in the module table (or the globals); pops it.</summary>
+    private void Place(nint l, string name, string? module)
+    {
+        if (module == null)
+        {
+            LuaApi.RawSetField(l, LUA_GLOBALSINDEX, name);
+            return;
+        }
+        _state.PushEnsuredTable(l, module);
+        lua_insert(l, -2);
+        LuaApi.RawSetField(l, -2, name);
+        lua_settop(l, -2);
+    }
+
+    internal void AddFunction(ClassInfo c, string name, Overload o, bool constructor)
+    {
+        if (!c.Methods.TryGetValue(name, out var group))
+        {
+            group = new MethodGroup(c.FullName, name, constructor) { Translator = _state.Translator };
+            c.Methods[name] = group;
+            var l = _state.L;
+            _state.PushBootstrap(l, "method");
+            lua_rawgeti(l, LUA_REGISTRYINDEX, c.RecordRef);
+            LuaApi.PushString(l, name);
+            _state.PushCallable(l, group, 0);
+            _state.CallProtected(l, 3, 0);
+        }
+        group.Add(o);
+    }
+
+    internal void AddRawFunction(ClassInfo c, string name, LuaCFunction fn)
+    {
+        var l = _state.L;
+        _state.PushBootstrap(l, "method");
+        lua_rawgeti(l, LUA_REGISTRYINDEX, c.RecordRef);
+        LuaApi.PushString(l, name);
+        _state.PushFunction(l, c.FullName + "." + name, fn);
+        lua_pushboolean(l, 1);
+        _state.CallProtected(l, 4, 0);
+    }
+
+    internal void SetMetaMethod(ClassInfo c, string name, Overload? o, LuaCFunction? raw)
+    {
+        var l = _state.L;
+        lua_rawgeti(l, LUA_REGISTRYINDEX, c.MetaRef);
+        if (raw != null) _state.PushFunction(l, c.FullName + "." + name, raw);
+        else _state.PushCallable(l, Single(c, name, o!), 1);
+        LuaApi.RawSetField(l, -2, name);
+        lua_settop(l, -2);
+    }
+
+    internal void AddProperty(ClassInfo c, string name, Overload getter, Overload? setter, bool isStatic)
+    {
+        (isStatic ? c.StaticProperties : c.Properties).Add(name);
+        var l = _state.L;
+        _state.PushBootstrap(l, "property");
+        lua_rawgeti(l, LUA_REGISTRYINDEX, c.RecordRef);
+        LuaApi.PushString(l, name);
+        _state.PushCallable(l, Single(c, name, getter), 0);
+        if (setter != null) _state.PushCallable(l, Single(c, name, setter), 0);
+        else lua_pushnil(l);
+        lua_pushboolean(l, isStatic ? 1 : 0);
+        _state.CallProtected(l, 5, 0);
+    }
+
+    private MethodGroup Single(ClassInfo c, string name, Overload o)
+    {
+        var g = new MethodGroup(c.FullName, name, false) { Translator = _state.Translator };
+        g.Add(o);
+        return g;
+    }
+
+    internal ObjectTranslator Translator => _state.Translator;
+
+    private static string ScriptNameOf(Type t)
+    {
+        var n = t.Name;
+        int tick = n.IndexOf('`');
+        return tick < 0 ? n : n[..tick];
+    }
+}

@@ -1,0 +1,104 @@
+using Pagoda.Lua.Interop;
+using static Pagoda.Lua.Native.LuaNative;
+
+namespace Pagoda.Lua.Binding;
+
+/// <summary>Calls one compiled variant with the arguments on the stack; returns the result count.</summary>
+internal delegate int LuaInvoker(ObjectTranslator t, nint L, int argc);
+
+/// <summary>One variant of a script function: its compiled call and what arguments it accepts.</summary>
+internal sealed class Overload
+{
+    public Overload(LuaInvoker invoker, ParamSpec[] parameters, int min, string description)
+    {
+        Invoker = invoker;
+        Parameters = parameters;
+        Min = min;
+        Description = description;
+        Generality = parameters.Count(p => p.Kind == ParamKind.Any);
+    }
+
+    public LuaInvoker Invoker { get; }
+
+    /// <summary>The Lua arguments in order (the instance first for instance methods).</summary>
+    public ParamSpec[] Parameters { get; }
+
+    public int Min { get; }
+
+    public int Max => Parameters.Length;
+
+    /// <summary>Number of parameters that take any value; variants with fewer are tried first.</summary>
+    public int Generality { get; }
+
+    public string Description { get; }
+
+    public bool Matches(ObjectTranslator t, nint L, int argc)
+    {
+        if (argc < Min || argc > Max) return false;
+        for (int i = 0; i < argc; i++)
+            if (!Parameters[i].Accepts(t, L, i + 1)) return false;
+        return true;
+    }
+}
+
+/// <summary>All variants registered under one script name of a class; picks one per call.</summary>
+internal sealed class MethodGroup : NativeCallable
+{
+    private Overload[] _overloads = [];
+    private readonly string _error;
+
+    public MethodGroup(string owner, string name, bool constructor)
+    {
+        Owner = owner;
+        ScriptName = name;
+        QualifiedName = owner + "." + name;
+        _error = constructor ? "invalid arguments to ctor method: " + QualifiedName : "invalid arguments to method: " + QualifiedName;
+    }
+
+    public string Owner { get; }
+
+    public string ScriptName { get; }
+
+    public string QualifiedName { get; }
+
+    public required ObjectTranslator Translator { get; init; }
+
+    public override string Name => QualifiedName;
+
+    public int Count => _overloads.Length;
+
+    public void Add(Overload o)
+    {
+        // Stable order: fewer parameters first, then the more specific variants.
+        var list = _overloads.ToList();
+        list.Add(o);
+        _overloads = list.OrderBy(x => x.Max).ThenBy(x => x.Generality).ToArray();
+    }
+
+    public override int Invoke(nint L)
+    {
+        int argc = lua_gettop(L);
+        var overloads = _overloads;
+        if (overloads.Length == 1)
+        {
+            var only = overloads[0];
+            if (argc < only.Min || argc > only.Max) throw new LuaException(_error);
+            return only.Invoker(Translator, L, argc);
+        }
+        Overload? byCount = null;
+        int countMatches = 0;
+        foreach (var o in overloads)
+        {
+            if (argc < o.Min || argc > o.Max) continue;
+            byCount ??= o;
+            countMatches++;
+        }
+        if (countMatches == 1) return byCount!.Invoker(Translator, L, argc);
+        if (countMatches > 1)
+        {
+            foreach (var o in overloads)
+                if (o.Matches(Translator, L, argc)) return o.Invoker(Translator, L, argc);
+        }
+        throw new LuaException(_error);
+    }
+}

@@ -1,0 +1,237 @@
+using System.Runtime.CompilerServices;
+using Pagoda.Lua.Interop;
+using Pagoda.Lua.Native;
+using static Pagoda.Lua.Native.LuaNative;
+
+namespace Pagoda.Lua.Binding;
+
+/// <summary>
+/// Moves values between the CLR and one Lua state. A CLR object crosses as a small userdata
+/// holding a handle into this translator's table; the metatable is that of the object's
+/// exported class (or of its nearest exported base). While the userdata lives the same object
+/// always maps to it (a weak-valued cache on the Lua side); its <c>__gc</c> frees the handle.
+/// Numbers, booleans, strings, <c>byte[]</c> (as strings), enums (as numbers) and registered
+/// value types (as tables) cross by value. Main thread only.
+/// </summary>
+public sealed unsafe partial class ObjectTranslator
+{
+    private const int Magic = 0x50474441;
+    private static readonly object True = true;
+    private static readonly object False = false;
+
+    private readonly LuaState _state;
+    private readonly Dictionary<object, int> _handles = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Type, ClassInfo> _classOfType = new();
+    private readonly Dictionary<Type, ValueTypeConverter> _valueTypes = new();
+    private object?[] _objects = new object?[1024];
+    private int[] _free = new int[256];
+    private int _freeCount;
+    private int _next = 1;
+    private int _live;
+    private int _cacheRef = LUA_NOREF;
+    private int _valueMetaRef = LUA_NOREF;
+    private int _gcRef = LUA_NOREF;
+    private int _eqRef = LUA_NOREF;
+    private int _toStringRef = LUA_NOREF;
+
+    internal ObjectTranslator(LuaState state)
+    {
+        _state = state;
+    }
+
+    /// <summary>The owning state.</summary>
+    public LuaState State => _state;
+
+    /// <summary>CLR objects currently referenced from Lua (one per live userdata).</summary>
+    public int ObjectCount => _live;
+
+    /// <summary>The class used for objects of no exported type.</summary>
+    internal ClassInfo DefaultClass { get; private set; } = null!;
+
+    internal void Initialize(nint L)
+    {
+        // The identity cache: handle -> userdata, weak in its values so it never keeps one alive.
+        lua_createtable(L, 0, 0);
+        lua_createtable(L, 0, 1);
+        LuaApi.PushString(L, "v");
+        LuaApi.RawSetField(L, -2, "__mode");
+        lua_setmetatable(L, -2);
+        _cacheRef = luaL_ref(L, LUA_REGISTRYINDEX);
+
+        _state.PushBootstrap(L, "valuemt");
+        _valueMetaRef = luaL_ref(L, LUA_REGISTRYINDEX);
+
+        _state.PushCallable(L, new LuaState.HostFunction("__gc", CollectUserdata), 0);
+        _gcRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        _state.PushCallable(L, new LuaState.HostFunction("__eq", EqualUserdata), 1);
+        _eqRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        _state.PushCallable(L, new LuaState.HostFunction("__tostring", UserdataToString), 1);
+        _toStringRef = luaL_ref(L, LUA_REGISTRYINDEX);
+
+        DefaultClass = _state.Registry.CreateDefaultClass(L);
+    }
+
+    /// <summary>Fills a fresh class metatable with the shared metamethods.</summary>
+    internal void SetSharedMetamethods(nint L, int mt)
+    {
+        mt = LuaApi.Absolute(L, mt);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _gcRef);
+        LuaApi.RawSetField(L, mt, "__gc");
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _eqRef);
+        LuaApi.RawSetField(L, mt, "__eq");
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _toStringRef);
+        LuaApi.RawSetField(L, mt, "__tostring");
+    }
+
+    internal void Clear()
+    {
+        Array.Clear(_objects);
+        _handles.Clear();
+        _live = 0;
+        _freeCount = 0;
+        _next = 1;
+    }
+
+    // ---- handles ----
+
+    private int Allocate(object o)
+    {
+        int h;
+        if (_freeCount > 0) h = _free[--_freeCount];
+        else
+        {
+            h = _next++;
+            if (h == _objects.Length) Array.Resize(ref _objects, _objects.Length * 2);
+        }
+        _objects[h] = o;
+        _live++;
+        return h;
+    }
+
+    private void FreeHandle(int h)
+    {
+        if ((uint)h >= (uint)_objects.Length) return;
+        var o = _objects[h];
+        if (o == null) return;
+        _objects[h] = null;
+        _live--;
+        if (_handles.TryGetValue(o, out var current) && current == h) _handles.Remove(o);
+        if (_freeCount == _free.Length) Array.Resize(ref _free, _free.Length * 2);
+        _free[_freeCount++] = h;
+    }
+
+    private int CollectUserdata(nint L)
+    {
+        if (lua_objlen(L, 1) == 8)
+        {
+            var p = (int*)lua_touserdata(L, 1);
+            if (p != null && p[0] == Magic) FreeHandle(p[1]);
+        }
+        return 0;
+    }
+
+    private int EqualUserdata(nint L)
+    {
+        bool eq = TryGetObject(L, 1, out var a) && TryGetObject(L, 2, out var b) && (ReferenceEquals(a, b) || a!.Equals(b));
+        lua_pushboolean(L, eq ? 1 : 0);
+        return 1;
+    }
+
+    private int UserdataToString(nint L)
+    {
+        if (!TryGetObject(L, 1, out var o)) { LuaApi.PushString(L, "userdata"); return 1; }
+        LuaApi.PushString(L, o!.ToString() ?? o.GetType().Name);
+        return 1;
+    }
+
+    /// <summary>The CLR object behind the userdata at <paramref name="idx"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool TryGetObject(nint L, int idx, out object? value)
+    {
+        if (lua_type(L, idx) == LUA_TUSERDATA && lua_objlen(L, idx) == 8)
+        {
+            var p = (int*)lua_touserdata(L, idx);
+            if (p[0] == Magic)
+            {
+                int h = p[1];
+                var objects = _objects;
+                if ((uint)h < (uint)objects.Length)
+                {
+                    value = objects[h];
+                    return value != null;
+                }
+            }
+        }
+        value = null;
+        return false;
+    }
+
+    /// <summary>Pushes <paramref name="o"/> as userdata, reusing the live userdata of the same object.</summary>
+    internal void PushUserdata(nint L, object o)
+    {
+        if (_handles.TryGetValue(o, out var h))
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, _cacheRef);
+            lua_rawgeti(L, -1, h);
+            if (lua_type(L, -1) == LUA_TUSERDATA)
+            {
+                lua_remove(L, -2);
+                return;
+            }
+            lua_settop(L, -3);
+        }
+        var cls = ClassOf(o.GetType());
+        h = Allocate(o);
+        _handles[o] = h;
+        var p = (int*)lua_newuserdata(L, 8);
+        p[0] = Magic;
+        p[1] = h;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, cls.MetaRef);
+        lua_setmetatable(L, -2);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _cacheRef);
+        lua_pushvalue(L, -2);
+        lua_rawseti(L, -2, h);
+        lua_settop(L, -2);
+    }
+
+    /// <summary>Entries in the Lua-side identity cache (for leak checks).</summary>
+    public int CountCacheEntries()
+    {
+        var L = _state.L;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _cacheRef);
+        int n = 0;
+        lua_pushnil(L);
+        while (lua_next(L, -2) != 0)
+        {
+            n++;
+            lua_settop(L, -2);
+        }
+        lua_settop(L, -2);
+        return n;
+    }
+
+    // ---- classes and value types ----
+
+    internal ClassInfo ClassOf(Type type)
+    {
+        if (_classOfType.TryGetValue(type, out var c)) return c;
+        c = _state.Registry.NearestClass(type) ?? DefaultClass;
+        _classOfType[type] = c;
+        return c;
+    }
+
+    internal void ForgetClassCache() => _classOfType.Clear();
+
+    internal void AddValueType(ValueTypeConverter converter) => _valueTypes[converter.Type] = converter;
+
+    internal bool TryGetValueType(Type type, out ValueTypeConverter converter) => _valueTypes.TryGetValue(type, out converter!);
+
+    internal void PushValueMetatable(nint L, int id)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _valueMetaRef);
+        lua_rawgeti(L, -1, id);
+        lua_remove(L, -2);
+    }
+
+    internal void PushRef(nint L, int reference) => lua_rawgeti(L, LUA_REGISTRYINDEX, reference);
+}

@@ -1,0 +1,69 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Pagoda.Lua.Native;
+using static Pagoda.Lua.Native.LuaNative;
+
+namespace Pagoda.Lua.Interop;
+
+/// <summary>
+/// The native entry points LuaJIT calls. A Lua error must never unwind through managed frames
+/// (LuaJIT unwinds with the system unwinder, which cannot walk JIT-compiled code), so a managed
+/// function never raises: on failure it returns the marker <see cref="ErrorMarker"/> and the
+/// message, and a small Lua wrapper around every such function raises the error in Lua.
+/// </summary>
+internal static unsafe class CallbackDispatch
+{
+    private static readonly byte* MarkerCell = (byte*)NativeMemory.Alloc(1);
+
+    /// <summary>The light userdata that tags a failed managed call.</summary>
+    public static void* ErrorMarker => MarkerCell;
+
+    /// <summary>The entry of every managed closure: upvalue 1 is a GC handle to a <see cref="NativeCallable"/>.</summary>
+    public static delegate* unmanaged<nint, int> Entry => &Dispatch;
+
+    /// <summary>Entry for the panic function: an error outside any protected call cannot be recovered.</summary>
+    public static delegate* unmanaged<nint, int> PanicEntry => &Panic;
+
+    [UnmanagedCallersOnly]
+    private static int Dispatch(nint L)
+    {
+        var handle = lua_touserdata(L, lua_upvalueindex(1));
+        var callable = Unsafe.As<NativeCallable>(GCHandle.FromIntPtr((nint)handle).Target!);
+        try
+        {
+            return callable.Invoke(L);
+        }
+        catch (Exception e)
+        {
+            return Fail(L, callable, e);
+        }
+    }
+
+    private static int Fail(nint L, NativeCallable callable, Exception e)
+    {
+        try
+        {
+            ScriptErrors.Remember(e);
+            lua_pushlightuserdata(L, MarkerCell);
+            LuaApi.PushString(L, ScriptErrors.MessageFor(e));
+            return 2;
+        }
+        catch
+        {
+            // Out of memory while reporting: still report a failure, without text.
+            lua_pushlightuserdata(L, MarkerCell);
+            lua_pushnil(L);
+            return 2;
+        }
+    }
+
+    [UnmanagedCallersOnly]
+    private static int Panic(nint L)
+    {
+        nuint len;
+        var p = lua_tolstring(L, -1, out len);
+        var text = p == null ? "(no message)" : LuaStrings.FromBytes(p, len);
+        Environment.FailFast("Unprotected Lua error: " + text);
+        return 0;
+    }
+}

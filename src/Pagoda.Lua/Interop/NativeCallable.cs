@@ -1,0 +1,17 @@
+namespace Pagoda.Lua.Interop;
+
+/// <summary>
+/// Managed code that Lua calls as a C function. One shared native entry point
+/// (<see cref="CallbackDispatch"/>) finds the instance through the closure's upvalue.
+/// </summary>
+internal abstract class NativeCallable
+{
+    /// <summary>Name used in error messages ("Class.Method", "struct.pack").</summary>
+    public abstract string Name { get; }
+
+    /// <summary>
+    /// Runs the call with the arguments on <paramref name="L"/>'s stack and returns the number of
+    /// results pushed. Throwing is fine: the dispatcher turns the exception into a Lua error.
+    /// </summary>
+    public abstract int Invoke(nint L);
+}

@@ -1,0 +1,261 @@
+-- Binding internals, run once when a state is created. Managed functions never raise Lua
+-- errors themselves (an error must not unwind through managed frames); they return the
+-- marker ERR and a message, and the wrappers made here raise the error in Lua instead.
+local ERR, host = ...
+
+local error, select, type, tostring, rawget, rawset = error, select, type, tostring, rawget, rawset
+local setmetatable, getmetatable, pcall, loadstring = setmetatable, getmetatable, pcall, loadstring
+local traceback = debug.traceback
+local gsub, find, sub = string.gsub, string.find, string.sub
+local unpack = unpack
+
+local B = {}
+
+-- Wrapper for managed functions that return at most one value (bound members).
+function B.wrap1(f)
+    return function(...)
+        local r, e = f(...)
+        if r == ERR then error(e, 2) end
+        return r
+    end
+end
+
+local function check(r, ...)
+    if r == ERR then error((...), 3) end
+    return r, ...
+end
+
+-- Wrapper for managed functions with any number of results (library functions).
+function B.wrapn(f)
+    return function(...)
+        return check(f(...))
+    end
+end
+
+-- Message handler of every protected call from managed code: keeps the text and the stack.
+function B.handler(e)
+    if type(e) ~= "string" then
+        local ok, s = pcall(tostring, e)
+        e = ok and s or "(error object is not a string)"
+    end
+    return { e, traceback("", 2) }
+end
+
+-- Function by dotted name: a.b.c is the field c of the table a.b reached from the globals.
+-- Fields are read with metamethods, so class-like tables resolve inherited functions.
+function B.findfunc(name)
+    local v = _G
+    local start = 1
+    while true do
+        local dot = find(name, ".", start, true)
+        local key = sub(name, start, (dot or 0) - 1)
+        if type(v) ~= "table" and type(v) ~= "userdata" then return nil end
+        v = v[key]
+        if v == nil then return nil end
+        if not dot then break end
+        start = dot + 1
+    end
+    if type(v) == "function" then return v end
+    return nil
+end
+
+-- Table by dotted name, or nil.
+function B.findtable(name)
+    local v = _G
+    for key in string.gmatch(name, "[^%.]+") do
+        if type(v) ~= "table" then return nil end
+        v = v[key]
+    end
+    if type(v) == "table" then return v end
+    return nil
+end
+
+-- Table by dotted name, created (with its parents) when missing; for module tables.
+function B.ensuretable(name)
+    local v = _G
+    for key in string.gmatch(name, "[^%.]+") do
+        local n = rawget(v, key)
+        if n == nil then
+            n = {}
+            rawset(v, key, n)
+        end
+        v = n
+    end
+    return v
+end
+
+function B.gettable(t, k) return t[k] end
+function B.settable(t, k, v) t[k] = v end
+
+-- Scripts read through the host's file loader: dofile, loadfile and require.
+local hostload = B.wrapn(host.load)
+
+function loadfile(name)
+    local f, err = hostload(name)
+    if f == nil then return nil, err end
+    return f
+end
+
+function dofile(name)
+    local f, err = hostload(name)
+    if f == nil then error(err, 2) end
+    return f()
+end
+
+local function searcher(name)
+    local path = gsub(name, "%.", "/")
+    local f, err, missing = hostload(path)
+    if f ~= nil then return f end
+    if missing then return "\n\tno script '" .. path .. "' from the file loader" end
+    error(err, 0)
+end
+
+package.loaders = { package.loaders[1], searcher }
+package.path = ""
+package.cpath = ""
+
+local hostprint = B.wrapn(host.print)
+function print(...)
+    local n = select("#", ...)
+    if n == 0 then return hostprint(0) end
+    local t = { ... }
+    for i = 1, n do t[i] = tostring(t[i]) end
+    return hostprint(n, unpack(t, 1, n))
+end
+
+-- Class tables. A record keeps the member tables of one exported class; instances are
+-- userdata whose metatable is rec.mt, the class is the table rec.cls scripts see.
+function B.class(name, cls, mt, base)
+    local methods, getters, setters = {}, {}, {}
+    local sget, sset = {}, {}
+    local rec = {
+        name = name, cls = cls, mt = mt, base = base,
+        methods = methods, getters = getters, setters = setters, sget = sget, sset = sset,
+    }
+
+    -- Inherited members are found once through the bases and then kept in this class's tables.
+    local function inherited(k)
+        local b = rec.base
+        while b do
+            local m = b.methods[k]
+            if m ~= nil then methods[k] = m return m, nil end
+            local g = b.getters[k]
+            if g ~= nil then getters[k] = g return nil, g end
+            b = b.base
+        end
+        return nil, nil
+    end
+
+    local function setter(k)
+        local r = rec
+        while r do
+            local s = r.setters[k]
+            if s ~= nil then setters[k] = s return s end
+            r = r.base
+        end
+        return nil
+    end
+
+    local function hasgetter(k, static)
+        local r = rec
+        while r do
+            if (static and r.sget or r.getters)[k] ~= nil then return true end
+            r = r.base
+        end
+        return false
+    end
+
+    mt.__index = function(self, k)
+        local m = methods[k]
+        if m ~= nil then return m end
+        local g = getters[k]
+        if g == nil then
+            m, g = inherited(k)
+            if m ~= nil then return m end
+            if g == nil then return nil end
+        end
+        local v, e = g(self)
+        if v == ERR then error(e, 2) end
+        return v
+    end
+
+    mt.__newindex = function(self, k, v)
+        local s = setters[k] or setter(k)
+        if s == nil then
+            if hasgetter(k, false) then
+                error("property " .. name .. "." .. tostring(k) .. " is read-only", 2)
+            end
+            error("field or property " .. tostring(k) .. " does not exist in " .. name, 2)
+        end
+        local r, e = s(self, v)
+        if r == ERR then error(e, 2) end
+    end
+
+    local cmt = {}
+    cmt.__index = function(_, k)
+        local g = sget[k]
+        if g ~= nil then
+            local v, e = g()
+            if v == ERR then error(e, 2) end
+            return v
+        end
+        local b = rec.base
+        if b ~= nil then return b.cls[k] end
+        return nil
+    end
+    cmt.__newindex = function(t, k, v)
+        local r = rec
+        while r do
+            local s = r.sset[k]
+            if s ~= nil then
+                local ok, e = s(v)
+                if ok == ERR then error(e, 2) end
+                return
+            end
+            r = r.base
+        end
+        if hasgetter(k, true) then
+            error("property " .. name .. "." .. tostring(k) .. " is read-only", 2)
+        end
+        rawset(t, k, v)
+    end
+    cmt.__tostring = function() return "class " .. name end
+    setmetatable(cls, cmt)
+    return rec
+end
+
+function B.method(rec, name, f, wrapped)
+    local w = wrapped and f or B.wrap1(f)
+    rec.methods[name] = w
+    rawset(rec.cls, name, w)
+end
+
+function B.property(rec, name, getter, setter, static)
+    if static then
+        rec.sget[name] = getter
+        rec.sset[name] = setter
+    else
+        rec.getters[name] = getter
+        rec.setters[name] = setter
+    end
+end
+
+-- Value types crossing as tables get their metatable from here; scripts (the prelude) set it.
+local valuemt, valueids = {}, {}
+B.valuemt = valuemt
+function B.valuetype(id, name) valueids[name] = id end
+
+local pagoda = {}
+function pagoda.SetValueMetatable(name, mt)
+    local id = valueids[name]
+    if id == nil then error("no value type named " .. tostring(name), 2) end
+    valuemt[id] = mt
+end
+function pagoda.GetValueMetatable(name)
+    local id = valueids[name]
+    return id and valuemt[id]
+end
+package.loaded.pagoda = pagoda
+B.pagoda = pagoda
+
+return B

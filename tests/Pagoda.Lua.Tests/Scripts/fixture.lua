@@ -1,0 +1,2 @@
+-- Found through the default loader's search paths.
+return { answer = 42 }
