@@ -1,0 +1,205 @@
+using Pagoda.Lua.Tests.Fixtures;
+
+namespace Pagoda.Lua.Tests;
+
+public sealed class BindingTests : IDisposable
+{
+    private readonly LuaState _lua = new();
+
+    public BindingTests()
+    {
+        var r = _lua.Registry;
+        r.AutoRegister<Animal>();
+        r.AutoRegister<Dog>();
+        r.Class<EventSource>("Events", module: "Game.Net")
+            .Constructors()
+            .Methods("Ping", "Send", "Apply", "UseCombiner", "Listen", "Raise", "Echo", "Length", "Hex", "Bytes")
+            .Properties("OnPing", "OnData", "Transform", "Combine", "Mood");
+        r.Enum<Mood>();
+    }
+
+    public void Dispose() => _lua.Dispose();
+
+    private object? Run(string code) => _lua.DoString(code)[0];
+
+    [Fact]
+    public void Constructors_methods_and_properties_work_from_scripts()
+    {
+        var r = _lua.DoString("""
+            local a = Animal.New("cat")
+            a.Weight = 5
+            a.Name = a.Name .. "!"
+            Animal.Created = Animal.Created + 1
+            return a.Name, a:Speak(), a:Twice(21), a.Weight, a.Legs, a.Kind, Animal.MaxLegs, Animal.Created, Animal.Make("cow").Name
+            """);
+        Assert.Equal(["cat!", "...", 42.0, 5.0, 4.0, "beast", 8.0, 1.0, "cow"], r);
+        Assert.Equal(1, Animal.Created);
+        Animal.Created = 0;
+    }
+
+    [Theory]
+    [InlineData("a:Describe(3)", "cat x3")]
+    [InlineData("a:Describe('the')", "the cat")]
+    [InlineData("a:Describe('the', 2)", "the cat x2")]
+    [InlineData("a:Describe(Dog.New())", "cat meets dog")]
+    [InlineData("Animal.New().Name", "animal")]
+    [InlineData("Animal.New('x').Name", "x")]
+    [InlineData("a:Greet()", "hi you;")]
+    [InlineData("a:Greet('bob')", "hi bob;")]
+    [InlineData("a:Greet('bob', 2)", "hi bob;hi bob;")]
+    public void Overloads_are_picked_by_count_and_lua_types(string expr, string expected)
+    {
+        Assert.Equal(expected, Run($"local a = Animal.New('cat') return {expr}"));
+    }
+
+    [Theory]
+    [InlineData("Animal.New(1, 2, 3)", "invalid arguments to ctor method: Animal.New")]
+    [InlineData("Animal.New('cat'):Describe(true)", "invalid arguments to method: Animal.Describe")]
+    [InlineData("Animal.New('cat'):Twice('x')", "bad argument #2 to 'Animal.Twice' (number expected, got string)")]
+    [InlineData("Animal.New('cat').Twice(2)", "invalid arguments to method: Animal.Twice")]
+    [InlineData("Animal.Twice(2, 3)", "bad argument #1 to 'Animal.Twice' (Animal expected, got number; call methods with ':')")]
+    public void Arguments_that_match_no_variant_raise_script_errors(string expr, string message)
+    {
+        // Not a tail call, so the error position names the calling line.
+        var e = Assert.Throws<LuaScriptException>(() => Run($"local v = {expr} return v"));
+        Assert.Equal("chunk:1: " + message, e.Message);
+    }
+
+    [Fact]
+    public void Derived_classes_inherit_members_and_override_behaviour()
+    {
+        var r = _lua.DoString("""
+            local d = Dog.New()
+            d.Weight = 30
+            return d:Speak(), d.Name, d:Describe(2), d:Fetch("ball"), d.Weight, Dog.MaxLegs, Dog.Make("pup").Name
+            """);
+        Assert.Equal(["woof", "dog", "dog x2", "fetched ball", 30.0, 8.0, "pup"], r);
+        Assert.Equal("woof", Run("return Animal.Speak(Dog.New())"));
+    }
+
+    [Theory]
+    [InlineData("Animal.New('a').Legs = 3", "property Animal.Legs is read-only")]
+    [InlineData("Animal.New('a').Kind = 'x'", "property Animal.Kind is read-only")]
+    [InlineData("Dog.New().Legs = 3", "property Dog.Legs is read-only")]
+    [InlineData("Animal.MaxLegs = 1", "property Animal.MaxLegs is read-only")]
+    [InlineData("Animal.New('a').Nope = 1", "field or property Nope does not exist in Animal")]
+    public void Read_only_and_unknown_members_cannot_be_assigned(string code, string message)
+    {
+        var e = Assert.Throws<LuaScriptException>(() => _lua.DoString(code));
+        Assert.Equal("chunk:1: " + message, e.Message);
+    }
+
+    [Fact]
+    public void Singleton_base_carries_a_read_only_instance()
+    {
+        _lua.Registry.Class<Singleton<SdkService>>("Singleton_SdkService")
+            .StaticProperty("Instance", () => Singleton<SdkService>.Instance)
+            .Methods("OnDestroy");
+        _lua.Registry.Class<SdkService>().Properties("IsInit").Methods("Channel");
+        var r = _lua.DoString("""
+            local s = SdkService.Instance
+            return s == Singleton_SdkService.Instance, s:Channel(), s.IsInit, rawequal(s, SdkService.Instance)
+            """);
+        Assert.Equal([true, "desktop", true, true], r);
+        var e = Assert.Throws<LuaScriptException>(() => _lua.DoString("SdkService.Instance = nil"));
+        Assert.Equal("chunk:1: property SdkService.Instance is read-only", e.Message);
+        Assert.Throws<LuaScriptException>(() => _lua.DoString("SdkService.Instance.IsInit = false"));
+    }
+
+    [Fact]
+    public void Module_tables_hold_their_classes()
+    {
+        Assert.Equal(["table", "table", "userdata"], _lua.DoString("return type(Game), type(Game.Net.Events), type(Game.Net.Events.New())"));
+        Assert.Null(_lua["Events"]);
+    }
+
+    [Fact]
+    public void Same_object_is_the_same_userdata_and_equality_uses_Equals()
+    {
+        var a = new Animal("same");
+        _lua["a1"] = a;
+        _lua["a2"] = a;
+        _lua["d1"] = new Dog();
+        _lua["d2"] = new Dog();
+        var r = _lua.DoString("return rawequal(a1, a2), a1 == a2, rawequal(d1, d2), d1 == d2, d1 == a1, tostring(a1)");
+        Assert.Equal([true, true, false, true, false, "Animal(same)"], r);
+        Assert.Same(a, _lua["a1"]);
+        Assert.Equal(1, _lua.Translator.ObjectCount - 2);
+    }
+
+    [Fact]
+    public void Enums_cross_as_numbers()
+    {
+        var ev = new EventSource();
+        _lua["ev"] = ev;
+        Assert.Equal([3.0, 7.0], _lua.DoString("local m = ev.Mood ev.Mood = Mood.Angry return m, ev.Mood"));
+        Assert.Equal(Mood.Angry, ev.Mood);
+    }
+
+    [Fact]
+    public void Byte_arrays_cross_as_strings()
+    {
+        _lua["ev"] = new EventSource();
+        var r = _lua.DoString("""
+            local s = ev:Bytes()
+            return type(s), #s, s:byte(3), ev:Length("a\0b"), ev:Hex("\0\255"), ev:Echo("x\0y") == "x\0y"
+            """);
+        Assert.Equal(["string", 5.0, 255.0, 3.0, "00FF", true], r);
+        _lua.DoString("function take(b) return #b, b:byte(2) end");
+        var f = _lua.GetFunction("take")!;
+        Assert.Equal([3.0, 9.0], f.Invoke(new byte[] { 1, 9, 0 }));
+    }
+
+    [Fact]
+    public void Lua_functions_become_delegates_of_the_expected_type()
+    {
+        var ev = new EventSource();
+        _lua["ev"] = ev;
+        _lua.DoString("""
+            log = {}
+            ev.OnPing = function() log[#log + 1] = "ping" end
+            ev.OnData = function(n, s) log[#log + 1] = s .. n end
+            ev.Transform = function(n) return n * 10 end
+            ev.Combine = function(a, b) return a + #b end
+            ev:Listen(function(s) log[#log + 1] = "heard " .. s end)
+            """);
+        ev.Ping();
+        ev.Send(5, "data");
+        ev.Raise("x");
+        Assert.Equal(70, ev.Apply(7));
+        Assert.Equal(6, ev.UseCombiner(3, "abc"));
+        Assert.Equal(["ping", "data5", "heard x"], ((LuaTable)_lua["log"]!).ToDictionary().OrderBy(k => (double)k.Key).Select(k => k.Value));
+        _lua.DoString("ev.OnPing = function() error('in callback') end");
+        var e = Assert.Throws<LuaScriptException>(ev.Ping);
+        Assert.Contains("in callback", e.Message);
+    }
+
+    [Fact]
+    public void Table_and_function_name_pairs_look_the_function_up_each_time()
+    {
+        _lua.DoString("""
+            Cls = {}
+            Cls.__index = Cls
+            function Cls:Hello(n) self.got = (self.got or 0) + n end
+            obj = setmetatable({}, Cls)
+            """);
+        var obj = _lua.GetTable("obj")!;
+        Assert.True(obj.CallMethod("Hello", 2));
+        _lua.DoString("function Cls:Hello(n) self.got = self.got * n end");
+        Assert.True(obj.CallMethod("Hello", 5));
+        Assert.False(obj.CallMethod("Missing"));
+        Assert.Equal(10.0, obj["got"]);
+        Assert.True(_lua.GetTable("Cls")!.IsMetatableOf(obj));
+    }
+
+    [Fact]
+    public void Managed_exceptions_become_script_errors_with_the_exception_inside()
+    {
+        _lua.Registry.Class<Mover>().StaticMethod("Fail", new Action<string>(m => throw new InvalidOperationException(m)));
+        _lua.DoString("function go() Mover.Fail('bad state') end");
+        var e = Assert.Throws<LuaScriptException>(() => _lua.GetFunction("go")!.Call());
+        Assert.Contains("System.InvalidOperationException: bad state", e.Message);
+        Assert.IsType<InvalidOperationException>(e.InnerException);
+        Assert.Equal(["caught", true], _lua.DoString("local ok, err = pcall(Mover.Fail, 'x') return 'caught', err:find('x') ~= nil"));
+    }
+}

@@ -1,0 +1,142 @@
+namespace Pagoda.Lua.Tests.Fixtures;
+
+public class Animal
+{
+    public Animal() : this("animal") { }
+
+    public Animal(string name)
+    {
+        Name = name;
+    }
+
+    public string Name { get; set; }
+
+    public int Legs { get; protected set; } = 4;
+
+    public static int Created { get; set; }
+
+    public const int MaxLegs = 8;
+
+    public int Weight;
+
+    public readonly string Kind = "beast";
+
+    public virtual string Speak() => "...";
+
+    public string Describe(int times) => $"{Name} x{times}";
+
+    public string Describe(string prefix) => $"{prefix} {Name}";
+
+    public string Describe(string prefix, int times) => $"{prefix} {Name} x{times}";
+
+    public string Describe(Animal other) => $"{Name} meets {other.Name}";
+
+    public double Twice(double x) => x * 2;
+
+    public static Animal Make(string name) => new(name);
+
+    public string Greet(string who = "you", int times = 1) => string.Concat(Enumerable.Repeat($"hi {who};", times));
+
+    public override string ToString() => "Animal(" + Name + ")";
+}
+
+public sealed class Dog : Animal
+{
+    public Dog() : base("dog") { }
+
+    public override string Speak() => "woof";
+
+    public string Fetch(string what) => "fetched " + what;
+
+    public override bool Equals(object? obj) => obj is Dog d && d.Name == Name;
+
+    public override int GetHashCode() => Name.GetHashCode();
+}
+
+public enum Mood
+{
+    Calm = 0,
+    Happy = 3,
+    Angry = 7,
+}
+
+public delegate int Combiner(int a, string b);
+
+public sealed class EventSource
+{
+    public Action? OnPing;
+
+    public Action<int, string>? OnData { get; set; }
+
+    public Func<int, int>? Transform { get; set; }
+
+    public Combiner? Combine { get; set; }
+
+    public void Ping() => OnPing?.Invoke();
+
+    public void Send(int n, string s) => OnData?.Invoke(n, s);
+
+    public int Apply(int n) => Transform == null ? -1 : Transform(n);
+
+    public int UseCombiner(int a, string b) => Combine?.Invoke(a, b) ?? -1;
+
+    public void Listen(Action<string> listener) => Listeners.Add(listener);
+
+    public List<Action<string>> Listeners { get; } = new();
+
+    public void Raise(string s)
+    {
+        foreach (var l in Listeners) l(s);
+    }
+
+    public Mood Mood { get; set; } = Mood.Happy;
+
+    public byte[] Echo(byte[] data) => data;
+
+    public int Length(byte[] data) => data.Length;
+
+    public string Hex(byte[] data) => Convert.ToHexString(data);
+
+    public byte[] Bytes() => [0, 1, 255, 0, 65];
+}
+
+public struct Vec3
+{
+    public Vec3(double x, double y, double z)
+    {
+        X = x;
+        Y = y;
+        Z = z;
+    }
+
+    public double X;
+    public double Y;
+    public double Z;
+
+    public override readonly string ToString() => $"({X}, {Y}, {Z})";
+}
+
+public sealed class Mover
+{
+    public Vec3 Position { get; set; }
+
+    public Vec3 Offset(Vec3 v, double d) => new(v.X + d, v.Y + d, v.Z + d);
+
+    public static Vec3 Origin => default;
+}
+
+public class Singleton<T> where T : class, new()
+{
+    private static T? _instance;
+
+    public static T Instance => _instance ??= new T();
+
+    public void OnDestroy() => _instance = null;
+}
+
+public sealed class SdkService : Singleton<SdkService>
+{
+    public bool IsInit { get; private set; } = true;
+
+    public string Channel() => "desktop";
+}
