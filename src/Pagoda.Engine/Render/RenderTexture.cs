@@ -1,23 +1,71 @@
+using Pagoda.Engine.Assets;
+
 namespace Pagoda.Engine.Render;
 
-/// <summary>An off-screen colour (and optional depth) target a camera can draw into.</summary>
-public class RenderTexture : EngineObject
+public enum RenderTextureFormat { ARGB32 = 0, Depth = 1, ARGBHalf = 2, Default = 7 }
+
+/// <summary>
+/// An off-screen colour (and optional depth) target a camera can draw into and a raw image can
+/// show. The window backend creates the GPU target on first use; headless runs keep only the
+/// size. Its first stored row is the bottom one, as GPU targets store them.
+/// </summary>
+public class RenderTexture : Texture
 {
-    public RenderTexture(int width, int height, int depthBits = 24)
+    private readonly int _width, _height;
+
+    public RenderTexture(int width, int height, int depthBits = 24, RenderTextureFormat format = RenderTextureFormat.ARGB32)
     {
-        Width = width; Height = height; DepthBits = depthBits;
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "Render texture size must be positive.");
+        _width = width; _height = height; DepthBits = depthBits; Format = format;
     }
 
-    public int Width { get; }
-    public int Height { get; }
+    public override int Width => _width;
+    public override int Height => _height;
     public int DepthBits { get; }
+    public RenderTextureFormat Format { get; }
+
+    /// <summary>Multisample count (1 = none).</summary>
     public int AntiAliasing { get; set; } = 1;
+
+    public override bool BottomRowFirst => true;
+
+    /// <summary>True while held by <see cref="GetTemporary"/> and not yet released.</summary>
+    internal bool InTemporaryUse;
 
     /// <summary>Copies one target into another (the backend does the GPU work when a window exists).</summary>
     public static void Copy(RenderTexture? source, RenderTexture? destination) => Copier?.Invoke(source, destination, null, -1);
 
+    /// <summary>Copies through a material pass (-1: every pass).</summary>
+    public static void Copy(RenderTexture? source, RenderTexture? destination, object? material, int pass = -1) => Copier?.Invoke(source, destination, material, pass);
+
     /// <summary>Installed by the backend: (source, destination, material, pass).</summary>
     public static Action<RenderTexture?, RenderTexture?, object?, int>? Copier { get; set; }
+
+    /// <summary>A pooled target of this size and format; give it back with <see cref="ReleaseTemporary"/>.</summary>
+    public static RenderTexture GetTemporary(int width, int height, int depthBits = 0, RenderTextureFormat format = RenderTextureFormat.ARGB32)
+    {
+        var pool = Pool;
+        foreach (var rt in pool)
+        {
+            if (!rt.InTemporaryUse && !rt.IsDestroyed && rt.Width == width && rt.Height == height && rt.DepthBits == depthBits && rt.Format == format)
+            {
+                rt.InTemporaryUse = true;
+                return rt;
+            }
+        }
+        var created = new RenderTexture(width, height, depthBits, format) { Name = "TempBuffer", InTemporaryUse = true };
+        pool.Add(created);
+        return created;
+    }
+
+    public static void ReleaseTemporary(RenderTexture? texture)
+    {
+        if (texture != null) texture.InTemporaryUse = false;
+    }
+
+    private sealed class TemporaryPool { public readonly List<RenderTexture> Items = new(); }
+
+    private static List<RenderTexture> Pool => EngineRuntime.Current.GetService<TemporaryPool>().Items;
 
     internal override void DestroyNow() => IsDestroyed = true;
 }

@@ -1,0 +1,102 @@
+using Pagoda.Engine.Assets;
+
+namespace Pagoda.Engine.Render;
+
+/// <summary>
+/// What one frame draws, in order: camera clears, then canvas batches, then the GUI pass's
+/// batches. Consecutive triangles with the same target, texture, material and scissor merge
+/// into one batch, so the backend binds each texture once per run of graphics that share it.
+/// Positions are screen pixels with the origin at the bottom-left. Refilled every frame;
+/// the buffers are kept. Main thread only.
+/// </summary>
+public sealed class DrawList
+{
+    private DrawVertex[] _vertices = new DrawVertex[1024];
+    private int[] _indices = new int[1536];
+    private DrawCommand[] _commands = new DrawCommand[64];
+    private int _vertexCount, _indexCount, _commandCount;
+
+    public ReadOnlySpan<DrawVertex> Vertices => _vertices.AsSpan(0, _vertexCount);
+
+    /// <summary>Indices into <see cref="Vertices"/>, three per triangle.</summary>
+    public ReadOnlySpan<int> Indices => _indices.AsSpan(0, _indexCount);
+
+    public ReadOnlySpan<DrawCommand> Commands => _commands.AsSpan(0, _commandCount);
+
+    /// <summary>Where the next batches go (null: the screen).</summary>
+    public RenderTexture? Target { get; set; }
+
+    public int VertexCount => _vertexCount;
+
+    public int BatchCount
+    {
+        get { int n = 0; for (int i = 0; i < _commandCount; i++) if (_commands[i].Kind == DrawCommandKind.Triangles) n++; return n; }
+    }
+
+    /// <summary>The texture of untextured geometry (opaque white).</summary>
+    public static Texture2D WhiteTexture => Texture2D.WhiteTexture;
+
+    public void Reset()
+    {
+        _vertexCount = _indexCount = _commandCount = 0;
+        Target = null;
+    }
+
+    public void AddClear(RenderTexture? target, Rect viewport, CameraClearFlags flags, Color color)
+    {
+        if (flags == CameraClearFlags.Nothing) return;
+        Push(new DrawCommand(DrawCommandKind.Clear, target, null, null, null, _indexCount, 0, viewport, flags, color));
+    }
+
+    /// <summary>
+    /// Appends triangles: <paramref name="indices"/> index <paramref name="vertices"/> (from 0).
+    /// <paramref name="texture"/> null draws with <see cref="WhiteTexture"/>; <paramref name="scissor"/>
+    /// is in target pixels, bottom-left origin.
+    /// </summary>
+    public void Add(Texture? texture, ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices, Rect? scissor = null, object? material = null)
+    {
+        if (vertices.IsEmpty || indices.Length < 3) return;
+        if (scissor is { } s && (s.width <= 0 || s.height <= 0)) return;
+        texture ??= Texture2D.WhiteTexture;
+        int baseVertex = _vertexCount;
+        EnsureVertices(vertices.Length);
+        vertices.CopyTo(_vertices.AsSpan(_vertexCount));
+        _vertexCount += vertices.Length;
+        int n = indices.Length - indices.Length % 3;
+        EnsureIndices(n);
+        int start = _indexCount;
+        for (int i = 0; i < n; i++)
+        {
+            int ix = indices[i];
+            if ((uint)ix >= (uint)vertices.Length) throw new ArgumentOutOfRangeException(nameof(indices), $"Index {ix} is outside the {vertices.Length} vertices given.");
+            _indices[_indexCount++] = baseVertex + ix;
+        }
+        if (_commandCount > 0)
+        {
+            ref var last = ref _commands[_commandCount - 1];
+            if (last.Kind == DrawCommandKind.Triangles && ReferenceEquals(last.Texture, texture) && ReferenceEquals(last.Material, material)
+                && ReferenceEquals(last.Target, Target) && Nullable.Equals(last.Scissor, scissor) && last.IndexStart + last.IndexCount == start)
+            {
+                last = last.WithCount(last.IndexCount + n);
+                return;
+            }
+        }
+        Push(new DrawCommand(DrawCommandKind.Triangles, Target, texture, material, scissor, start, n, default, default, default));
+    }
+
+    private void Push(in DrawCommand c)
+    {
+        if (_commandCount == _commands.Length) Array.Resize(ref _commands, _commands.Length * 2);
+        _commands[_commandCount++] = c;
+    }
+
+    private void EnsureVertices(int more)
+    {
+        if (_vertexCount + more > _vertices.Length) Array.Resize(ref _vertices, System.Math.Max(_vertices.Length * 2, _vertexCount + more));
+    }
+
+    private void EnsureIndices(int more)
+    {
+        if (_indexCount + more > _indices.Length) Array.Resize(ref _indices, System.Math.Max(_indices.Length * 2, _indexCount + more));
+    }
+}

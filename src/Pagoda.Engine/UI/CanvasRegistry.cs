@@ -1,0 +1,208 @@
+namespace Pagoda.Engine.UI;
+
+/// <summary>
+/// The per-run list of canvases and their graphics. It keeps, for each canvas unit, the
+/// graphics in draw order and the raycast targets front to back, refreshed by one walk of the
+/// canvas trees whenever a transform, the screen size or the set of graphics changed; and it
+/// rebuilds the meshes of dirty graphics (only those) in <see cref="FramePhase.CanvasRebuild"/>.
+/// Main thread only; get it with <see cref="Current"/>.
+/// </summary>
+public sealed class CanvasRegistry
+{
+    private const int MaxRebuildPasses = 4;
+    private readonly EngineRuntime _rt;
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<Canvas> _units = new();
+    private List<Graphic> _dirty = new();
+    private List<Graphic> _rebuilding = new();
+    private readonly Vector3[] _corners = new Vector3[4];
+    private bool _structureDirty = true;
+    private long _seenTransformVersion = -1;
+    private int _seenWidth, _seenHeight;
+    private int _nextOrder;
+    private Matrix4x4 _unitMatrix;
+    private static readonly Comparison<Canvas> s_byOrder = (a, b) =>
+        a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.RegistrationOrder.CompareTo(b.RegistrationOrder);
+
+    public CanvasRegistry()
+    {
+        _rt = EngineRuntime.Current;
+        _rt.FrameLoop.AddPhaseHandler(FramePhase.Input, ApplyScalers);
+        _rt.FrameLoop.AddPhaseHandler(FramePhase.CanvasRebuild, UpdateNow);
+    }
+
+    /// <summary>The registry of the current engine run.</summary>
+    public static CanvasRegistry Current => EngineRuntime.Current.GetService<CanvasRegistry>();
+
+    /// <summary>Canvas units (root canvases and nested ones with their own sorting) in draw order.</summary>
+    public IReadOnlyList<Canvas> CanvasesInDrawOrder { get { Refresh(); return _units; } }
+
+    /// <summary>Raycast targets of one canvas unit, front to back.</summary>
+    public IReadOnlyList<RaycastTargetInfo> GetRaycastTargets(Canvas canvas) { Refresh(); return canvas.Targets; }
+
+    /// <summary>Graphics of one canvas unit, back to front.</summary>
+    public IReadOnlyList<Graphic> GetGraphics(Canvas canvas) { Refresh(); return canvas.DrawOrder; }
+
+    /// <summary>How many graphics wait for a rebuild.</summary>
+    public int DirtyCount => _dirty.Count;
+
+    /// <summary>Graphics rebuilt by the last <see cref="UpdateNow"/>.</summary>
+    public int LastRebuildCount { get; private set; }
+
+    /// <summary>Marks the draw lists stale (a graphic or canvas appeared, left, or changed order, clip or target flag).</summary>
+    public void Invalidate() => _structureDirty = true;
+
+    internal void Add(Canvas c)
+    {
+        if (_canvases.Contains(c)) return;
+        c.RegistrationOrder = _nextOrder++;
+        _canvases.Add(c);
+        _structureDirty = true;
+    }
+
+    internal void Remove(Canvas c)
+    {
+        if (!_canvases.Remove(c)) return;
+        c.DrawOrder.Clear(); c.Targets.Clear(); c.IsUnit = false;
+        _structureDirty = true;
+    }
+
+    internal void MarkDirty(Graphic g)
+    {
+        g.InDirtyList = true;
+        _dirty.Add(g);
+    }
+
+    /// <summary>Sizes root canvases to the screen.</summary>
+    public void ApplyScalers()
+    {
+        int w = Screen.Width, h = Screen.Height;
+        bool sizeChanged = w != _seenWidth || h != _seenHeight;
+        _seenWidth = w; _seenHeight = h;
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            var before = c.ScaleFactor;
+            if (c.ApplyScaler(w, h) && (sizeChanged || before != c.ScaleFactor)) MarkTreeDirty(c);
+        }
+    }
+
+    /// <summary>Brings the scalers and draw lists up to date (cheap when nothing changed).</summary>
+    public void Refresh()
+    {
+        ApplyScalers();
+        if (!_structureDirty && _seenTransformVersion == _rt.TransformVersion) return;
+        Walk();
+        _structureDirty = false;
+        _seenTransformVersion = _rt.TransformVersion;
+    }
+
+    /// <summary>Refreshes the draw lists and rebuilds every dirty graphic (the canvas-rebuild phase).</summary>
+    public void UpdateNow()
+    {
+        Refresh();
+        int rebuilt = 0;
+        for (int pass = 0; pass < MaxRebuildPasses && _dirty.Count > 0; pass++)
+        {
+            (_rebuilding, _dirty) = (_dirty, _rebuilding);
+            for (int i = 0; i < _rebuilding.Count; i++)
+            {
+                var g = _rebuilding[i];
+                g.InDirtyList = false;
+                if (g.IsDestroyed || !g.VerticesDirty || !g.IsActiveAndEnabled) continue;
+                try { g.Rebuild(); rebuilt++; }
+                catch (Exception e) { g.VerticesDirty = false; Log.Exception(e); }
+            }
+            _rebuilding.Clear();
+            // A rebuild may change what other graphics look like (a font atlas that grew).
+            if (_structureDirty) Refresh();
+        }
+        LastRebuildCount = rebuilt;
+    }
+
+    private void MarkTreeDirty(Canvas c)
+    {
+        foreach (var g in c.GetComponentsInChildren<Graphic>()) g.SetVerticesDirty();
+    }
+
+    private void Walk()
+    {
+        _units.Clear();
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            foreach (var g in c.DrawOrder) { g.CanvasInternal = null; g.Depth = -1; }
+            c.DrawOrder.Clear(); c.Targets.Clear();
+            c.IsUnit = c.IsActiveAndEnabled && c.Transform is RectTransform && (c.OverrideSorting || c.IsRootCanvas);
+            if (c.IsUnit) _units.Add(c);
+        }
+        _units.Sort(s_byOrder);
+        for (int u = 0; u < _units.Count; u++)
+        {
+            var unit = _units[u];
+            var t = unit.Transform;
+            _unitMatrix = t.Parent == null ? t.LocalMatrix : t.LocalToWorldMatrix;
+            VisitNode(t, _unitMatrix, unit);
+            var list = unit.DrawOrder;
+            for (int i = list.Count - 1; i >= 0; i--)
+            {
+                var g = list[i];
+                if (g.RaycastTarget)
+                    unit.Targets.Add(new RaycastTargetInfo(g, unit, g.ScreenBounds, (g as MaskableGraphic)?.ScreenClip));
+            }
+        }
+    }
+
+    private void VisitNode(Transform t, Matrix4x4 toScreen, Canvas unit)
+    {
+        var comps = t.GameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Canvas nested && nested != unit && nested.IsUnit) return; // drawn as its own unit
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Graphic g && g.IsActiveAndEnabled) Place(g, toScreen, unit);
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (!child.GameObject.ActiveSelf) continue;
+            VisitNode(child, toScreen * child.LocalMatrix, unit);
+        }
+    }
+
+    private void Place(Graphic g, Matrix4x4 toScreen, Canvas unit)
+    {
+        g.CanvasInternal = unit;
+        g.ToScreen = toScreen;
+        g.Depth = unit.DrawOrder.Count;
+        unit.DrawOrder.Add(g);
+        if (g.Transform is RectTransform rt)
+        {
+            var r = rt.Rect;
+            if (!r.Equals(g.LastRect) && !g.VerticesDirty) g.SetVerticesDirty();
+            rt.GetLocalCorners(_corners);
+            g.ScreenBounds = Bounds2D(toScreen, _corners);
+        }
+        if (g is MaskableGraphic mg)
+        {
+            if (mg.Maskable && mg.ClipRect is { } clip)
+            {
+                _corners[0] = new Vector3(clip.xMin, clip.yMin, 0); _corners[1] = new Vector3(clip.xMin, clip.yMax, 0);
+                _corners[2] = new Vector3(clip.xMax, clip.yMax, 0); _corners[3] = new Vector3(clip.xMax, clip.yMin, 0);
+                mg.ScreenClip = Bounds2D(_unitMatrix, _corners);
+            }
+            else mg.ScreenClip = null;
+        }
+    }
+
+    private static Rect Bounds2D(Matrix4x4 m, Vector3[] corners)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < 4; i++)
+        {
+            var p = m.MultiplyPoint(corners[i]);
+            if (p.x < x0) x0 = p.x; if (p.x > x1) x1 = p.x;
+            if (p.y < y0) y0 = p.y; if (p.y > y1) y1 = p.y;
+        }
+        return Rect.MinMaxRect(x0, y0, x1, y1);
+    }
+}
