@@ -156,6 +156,8 @@ public sealed unsafe partial class LuaState : IDisposable
         LuaApi.RawSetField(l, -2, "load");
         PushBare(l, new HostFunction("print", HostPrint));
         LuaApi.RawSetField(l, -2, "print");
+        PushBare(l, new HostFunction("report", HostReport));
+        LuaApi.RawSetField(l, -2, "report");
         if (lua_pcall(l, 2, 1, 0) != 0)
             throw new InvalidOperationException("bootstrap: " + LuaApi.ToStringValue(l, -1));
         lua_pushvalue(l, -1);
@@ -202,6 +204,30 @@ public sealed unsafe partial class LuaState : IDisposable
         if (PrintHandler != null) PrintHandler(parts);
         else Console.WriteLine(string.Join('\t', parts));
         return 0;
+    }
+
+    // (message, traceback): an error of a frame listener or task that no caller can catch.
+    private int HostReport(nint L)
+    {
+        var e = new LuaScriptException(LuaApi.ToStringValue(L, 1) ?? "(no message)", (LuaApi.ToStringValue(L, 2) ?? string.Empty).TrimStart('\n'));
+        if (ScriptErrorHandler != null) ScriptErrorHandler(e);
+        else Log(e.Message + "\n" + e.LuaTraceback);
+        return 0;
+    }
+
+    /// <summary>True once <see cref="Start"/> has run the prelude.</summary>
+    public bool IsStarted { get; private set; }
+
+    /// <summary>
+    /// Runs the prelude (per-frame events, frame tasks): read through <see cref="FileLoader"/> as
+    /// <see cref="PreludeName"/> when it has one, the built-in copy otherwise. Runs once.
+    /// </summary>
+    public void Start()
+    {
+        if (IsStarted) return;
+        var code = FileLoader?.Invoke(PreludeName) ?? ReadResource("prelude.lua");
+        DoBuffer(code, PreludeName + ".lua");
+        IsStarted = true;
     }
 
     // (name) -> chunk | nil, message, missing

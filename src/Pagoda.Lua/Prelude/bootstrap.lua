@@ -255,6 +255,7 @@ function pagoda.GetValueMetatable(name)
     local id = valueids[name]
     return id and valuemt[id]
 end
+pagoda.ReportError = B.wrapn(host.report)
 package.loaded.pagoda = pagoda
 B.pagoda = pagoda
 
