@@ -10,7 +10,8 @@ namespace Pagoda.Bench.Net;
 /// <summary>
 /// A loopback server pushes 1,000,000 frames with 16-byte bodies (a tenth of them gzipped)
 /// into the message channel's receive path: the transport's framing, the channel's frame
-/// handler and queue, and the per-frame drain into a sink that reads each body's int. Beside it
+/// handler and queue, and the main thread's drain into a sink that reads each body's int, at two
+/// drain rates. Beside it
 /// a bare loop reads the same stream off a socket with the same 1 KiB buffer and does nothing
 /// with it. Per-message time and allocation are per operation (one operation = one message).
 /// Run: ./pagoda bench -- --filter '*NetReceiveBench*'
@@ -56,17 +57,22 @@ public class NetReceiveBench
         return total;
     }
 
+    /// <summary>Drained every millisecond: the channel's own cost, little queueing.</summary>
     [Benchmark(OperationsPerInvoke = Messages)]
-    public long ChannelReceive()
+    public long ChannelDrainEveryMs() => RunChannel(drainPeriodMs: 1);
+
+    /// <summary>Drained once per 60 Hz frame, as in a running client: tens of thousands queue between drains.</summary>
+    [Benchmark(OperationsPerInvoke = Messages)]
+    public long ChannelDrainPerFrame() => RunChannel(drainPeriodMs: 16);
+
+    private long RunChannel(int drainPeriodMs)
     {
         _sink.Reset();
         _net.Init("127.0.0.1", _feed.Port);
-        // The main thread's side: drain, as a frame would, until every message is in.
-        var spin = new SpinWait();
         while (_sink.Count < Messages)
         {
             _net.DrainMessages();
-            spin.SpinOnce(sleep1Threshold: -1);
+            Thread.Sleep(drainPeriodMs);
         }
         _net.Close();
         if (_sink.Sum != (long)Messages * (Messages - 1) / 2) throw new InvalidOperationException("messages lost or changed");

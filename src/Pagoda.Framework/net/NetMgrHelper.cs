@@ -15,6 +15,10 @@ public static class NetMgrHelper
 
     private const int FlagBase = 0xE0;
 
+    // Bodies up to this many compressed bytes are inflated by the managed decoder, which
+    // beats setting up a zlib stream; larger ones go to the platform's zlib.
+    private const int ManagedInflateLimit = 4096;
+
     /// <summary>AES-ECB with zero padding under the UTF-8 bytes of <paramref name="key"/> (16, 24 or 32 bytes).</summary>
     public static byte[] Encrypt(byte[] toEncryptArray, string key)
     {
@@ -72,6 +76,7 @@ public static class NetMgrHelper
     internal static byte[]? GZipDecompress(byte[] data, int offset, int count, int maxLength)
     {
         if (count == 0) return null;
+        if (count <= ManagedInflateLimit && GzipBodyInflater.TryInflate(data.AsSpan(offset, count), maxLength) is { } small) return small;
         using var gzip = new GZipStream(new MemoryStream(data, offset, count, writable: false), CompressionMode.Decompress);
         // The trailer's size field usually tells the exact length, so most bodies inflate into
         // one array with no copy; when it is wrong (or the stream has several members) the

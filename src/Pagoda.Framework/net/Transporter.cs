@@ -27,7 +27,10 @@ public sealed class Transporter
     private Socket? mSocket;
     private Action<byte[]>? msgProcesser;
     private readonly StateObject mStateObject;
-    private int mTransportState;
+    // Framing state, written only by the receive thread; closing is a separate flag so the
+    // framing steps need no interlocked exchange to avoid undoing a concurrent close.
+    private TransportState mTransportState;
+    private int mClosed;
     private SocketAsyncEventArgs? mAsyncReceive;
     private Task? mAsyncSend;
     private volatile bool mIsReceiving;
@@ -59,13 +62,13 @@ public sealed class Transporter
     {
         mStateObject = new StateObject();
         mHeadBuffer = new byte[HeadLength];
-        mTransportState = (int)TransportState.readHead;
+        mTransportState = TransportState.readHead;
         mMaxFrameLength = Math.Max(MinFrameLength, Settings.GetInt("MAX_FRAME_LENGTH", DefaultMaxFrameLength));
         InitClient(_host, _port, _errorCallBack);
         msgProcesser = _processer;
     }
 
-    public TransportState State => (TransportState)Volatile.Read(ref mTransportState);
+    public TransportState State => Volatile.Read(ref mClosed) != 0 ? TransportState.closed : mTransportState;
 
     /// <summary>Bytes of the current head (reading the head) or frame (reading the body) collected so far.</summary>
     public int BufferOffset => mBufferOffset;
@@ -90,7 +93,7 @@ public sealed class Transporter
         }
         catch (SocketException e)
         {
-            Volatile.Write(ref mTransportState, (int)TransportState.closed);
+            Volatile.Write(ref mClosed, 1);
             ReleaseSocket(shutDown: false);
             errorCallBack?.Invoke(e.ToString());
         }
@@ -194,7 +197,7 @@ public sealed class Transporter
                     mBuffer = new byte[length];
                     TransporterHelper.CopyBytes(mHeadBuffer, 0, HeadLength, 0, mBuffer);
                     mBufferOffset = HeadLength;
-                    Interlocked.CompareExchange(ref mTransportState, (int)TransportState.readBody, (int)TransportState.readHead);
+                    mTransportState = TransportState.readBody;
                     // The body reader runs next even when the head ended the block.
                     offset += needed;
                     break;
@@ -215,7 +218,7 @@ public sealed class Transporter
                     mBufferOffset = 0;
                     mPkgLength = 0;
                     msgProcesser?.Invoke(frame);
-                    Interlocked.CompareExchange(ref mTransportState, (int)TransportState.readHead, (int)TransportState.readBody);
+                    mTransportState = TransportState.readHead;
                     if (end >= limit) return;
                     offset = end;
                     break;
@@ -286,13 +289,13 @@ public sealed class Transporter
     /// <summary>Closes the connection; never fails (errors are logged). No fault is reported after it.</summary>
     public void close()
     {
-        Volatile.Write(ref mTransportState, (int)TransportState.closed);
+        Volatile.Write(ref mClosed, 1);
         ReleaseSocket(shutDown: true);
     }
 
     private void Fault(string reason)
     {
-        if (Interlocked.Exchange(ref mTransportState, (int)TransportState.closed) == (int)TransportState.closed) return;
+        if (Interlocked.Exchange(ref mClosed, 1) != 0) return;
         // The link is broken or the peer is not speaking our protocol: no orderly shutdown.
         ReleaseSocket(shutDown: false);
         var handler = onFault;
