@@ -1,0 +1,35 @@
+using Pagoda.Engine.Core;
+using Pagoda.Engine.Render;
+
+/// <summary>
+/// Keeps the horizontal field of view of the camera on the same object fixed, whatever the
+/// screen's aspect: every frame the vertical field of view is derived from it.
+/// </summary>
+public class HorizontalFOVLock : Behaviour
+{
+    /// <summary>Horizontal field of view in degrees.</summary>
+    public float fixedHorizontalFOV = 60f;
+
+    [Pagoda.Engine.Scenes.Transient]
+    public Camera? curCamera;
+
+    protected override void Awake() => curCamera = GetComponent<Camera>();
+
+    protected override void Update()
+    {
+        if (curCamera == null || curCamera.IsDestroyed) return;
+        curCamera.FieldOfView = VerticalFieldOfView(fixedHorizontalFOV, curCamera.Aspect);
+    }
+
+    /// <summary>The vertical field of view (degrees) that gives <paramref name="horizontalFov"/> at width/height <paramref name="aspect"/>.</summary>
+    public static float VerticalFieldOfView(float horizontalFov, float aspect) =>
+        2f * MathF.Atan(MathF.Tan(horizontalFov * 0.017453292f * 0.5f) / aspect) * 57.29578f;
+
+    /// <summary>Sets the layer of <paramref name="tr"/>'s object and of everything under it; nothing for null.</summary>
+    public void SetLayerRecursive(Transform? tr, int layer)
+    {
+        if (tr == null) return;
+        tr.GameObject.Layer = layer;
+        for (int i = 0; i < tr.ChildCount; i++) SetLayerRecursive(tr.GetChild(i), layer);
+    }
+}
