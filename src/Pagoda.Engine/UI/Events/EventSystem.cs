@@ -35,6 +35,7 @@ public sealed class EventSystem
         _axisData = new AxisEventData(this);
         for (int i = 0; i < 3; i++)
             _mouse[i] = new PointerEventData(this) { pointerId = -1 - i, button = (PointerEventData.InputButton)i };
+        _raycasters.Add(new CanvasRaycaster());
         EngineRuntime.Current.FrameLoop.AddPhaseHandler(FramePhase.Input, Process);
     }
 
@@ -99,8 +100,17 @@ public sealed class EventSystem
     /// <summary>Every hit under <paramref name="screenPosition"/>, front-most first.</summary>
     public void RaycastAll(Vector2 screenPosition, List<RaycastResult> results)
     {
+        Collect(screenPosition, results, frontMostOnly: false);
+    }
+
+    private void Collect(Vector2 screenPosition, List<RaycastResult> results, bool frontMostOnly)
+    {
         results.Clear();
-        foreach (var r in _raycasters) r.Raycast(screenPosition, results);
+        foreach (var r in _raycasters)
+        {
+            r.Raycast(screenPosition, results, frontMostOnly);
+            if (frontMostOnly && results.Count > 0) break;
+        }
         for (int i = 0; i < results.Count; i++)
         {
             var h = results[i];
@@ -112,7 +122,7 @@ public sealed class EventSystem
     /// <summary>The front-most hit under <paramref name="screenPosition"/>, or an invalid result.</summary>
     public RaycastResult Raycast(Vector2 screenPosition)
     {
-        RaycastAll(screenPosition, _hits);
+        Collect(screenPosition, _hits, frontMostOnly: true);
         return _hits.Count > 0 ? _hits[0] : new RaycastResult { screenPosition = screenPosition };
     }
 

@@ -10,6 +10,9 @@ public interface IPointerRaycaster
     /// <summary>Raycasters with a higher priority report hits in front of those with a lower one.</summary>
     int Priority { get; }
 
-    /// <summary>Appends the hits at <paramref name="screenPosition"/> (pixels, bottom-left, y up), front-most first.</summary>
-    void Raycast(Vector2 screenPosition, List<RaycastResult> results);
+    /// <summary>
+    /// Appends the hits at <paramref name="screenPosition"/> (pixels, bottom-left, y up),
+    /// front-most first; with <paramref name="frontMostOnly"/> it may stop after the first.
+    /// </summary>
+    void Raycast(Vector2 screenPosition, List<RaycastResult> results, bool frontMostOnly);
 }
