@@ -77,7 +77,7 @@ public sealed class AssetsLoadABManagerAsyncTests : IDisposable
         _m.LoadMaterialAsync("ab/dep/top/m", m => { mat = m; called = true; });
         Assert.True(Run(() => called));
         Assert.NotNull(mat);
-        Assert.Equal("b1", ((TextAsset)mat!.GetTexture("_A")!).Text);
+        Assert.Equal(1, mat!.GetTexture("_A")!.Width);
         Assert.Equal(["ab/dep/b1.ab", "ab/dep/b2.ab"], _m.m_dependencies["ab/dep/top.ab"]);
         Assert.Equal(0, _m.m_loadedAssetBundles["ab/dep/b1.ab"].m_referencedCount);
         Assert.Equal(1, _m.m_loadedAssetBundles["ab/dep/top.ab"].m_referencedCount);

@@ -62,8 +62,8 @@ public sealed class AssetsLoadABManagerTests : IDisposable
     {
         _m.InitSync();
         var mat = _m.LoadMaterialSync("dep/top/m")!;
-        Assert.Equal("b1", ((TextAsset)mat.GetTexture("_A")!).Text);
-        Assert.Equal("b2", ((TextAsset)mat.GetTexture("_B")!).Text);
+        Assert.Equal(1, mat.GetTexture("_A")!.Width);
+        Assert.Equal(2, mat.GetTexture("_B")!.Width);
         Assert.Equal((0, 0, 0), (Count("ab/dep/b1.ab"), Count("ab/dep/b2.ab"), Count("ab/dep/top.ab")));
         _m.LoadMaterialSync("dep/other/n");
         Assert.Equal(1, Count("ab/dep/b1.ab"));
@@ -180,7 +180,7 @@ public sealed class AssetsLoadABManagerTests : IDisposable
     {
         PackFixture.Standard(_host).Pack(encrypt: true);
         _m.InitSync();
-        Assert.Equal("b2", ((TextAsset)_m.LoadMaterialSync("dep/top/m")!.GetTexture("_B")!).Text);
+        Assert.Equal(2, _m.LoadMaterialSync("dep/top/m")!.GetTexture("_B")!.Width);
         Assert.Equal("return 'login'", _m.LoadTextAssetSync("Lua/UI/Login/LoginView.lua")!.Text);
     }
 

@@ -40,14 +40,22 @@ internal sealed class PackFixture
     /// <summary>The packaged file of a resource path in a plain pack.</summary>
     public static string PlainFile(string resourcePath) => Path.Combine(Application.PackagedDataPath, "Res", resourcePath);
 
+    /// <summary>A small PNG whose pixels all hold <paramref name="value"/>.</summary>
+    public static byte[] Png(int w, int h, byte value)
+    {
+        var rgba = new byte[w * h * 4];
+        Array.Fill(rgba, value);
+        return Pagoda.Engine.Assets.PngCodec.Encode(rgba, w, h);
+    }
+
     /// <summary>A small content set with dependent bundles, a template, a script and text assets.</summary>
     public static PackFixture Standard(EngineTestHost host) => new PackFixture(host)
         .File("ui/a/x.txt", "x")
         .File("ui/a/y.txt", "y")
         .File("ui/a/P.prefab.json", """{"name":"P","components":[],"children":[{"name":"C"}]}""")
-        .File("dep/b1/t.txt", "b1")
-        .File("dep/b2/t.txt", "b2")
-        .File("dep/top/m.mat", """{"textures":{"_A":{"asset":"dep/b1/t.txt","type":"TextAsset"},"_B":{"asset":"dep/b2/t.txt","type":"TextAsset"}}}""")
-        .File("dep/other/n.mat", """{"textures":{"_A":{"asset":"dep/b1/t.txt","type":"TextAsset"}}}""")
+        .File("dep/b1/t.png", Png(1, 1, 10))
+        .File("dep/b2/t.png", Png(2, 1, 20))
+        .File("dep/top/m.mat", """{"textures":{"_A":{"asset":"dep/b1/t.png","type":"Texture2D"},"_B":{"asset":"dep/b2/t.png","type":"Texture2D"}}}""")
+        .File("dep/other/n.mat", """{"textures":{"_A":{"asset":"dep/b1/t.png","type":"Texture2D"}}}""")
         .File("Lua/UI/Login/LoginView.lua", "return 'login'");
 }

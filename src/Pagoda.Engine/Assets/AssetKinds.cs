@@ -39,6 +39,11 @@ public static class AssetKinds
         Register(new AssetKind(GameObject, typeof(GameObjectTemplate), static (n, d) => GameObjectTemplate.Parse(d, Stem(n)), AnyThread: true)
         { References = static d => GameObjectTemplate.Parse(d, "").AssetReferences().Select(r => r.Path).ToArray() });
         Register(new AssetKind(Manifest, typeof(AssetBundleManifest), static (n, d) => AssetBundleManifest.Parse(d), AnyThread: true));
+        Register(new AssetKind(Sprite, typeof(global::Pagoda.Engine.Assets.Sprite), static (n, d) => SpriteStorage.Decode(n, d), AnyThread: true,
+            View: static (a, t) => t.IsAssignableFrom(typeof(global::Pagoda.Engine.Assets.Texture2D)) ? ((global::Pagoda.Engine.Assets.Sprite)a).Texture : null,
+            ViewTypes: [typeof(global::Pagoda.Engine.Assets.Texture2D)])
+        { Compose = SpriteStorage.Compose });
+        Register(new AssetKind(Texture2D, typeof(global::Pagoda.Engine.Assets.Texture2D), static (n, d) => global::Pagoda.Engine.Assets.Texture2D.FromPng(d, Stem(n)), AnyThread: true));
         foreach (var e in new[] { ".mat" }) MapExtension(e, Material);
         foreach (var e in new[] { ".shader", ".glsl" }) MapExtension(e, Shader);
         foreach (var e in new[] { ".wav", ".ogg", ".mp3", ".flac" }) MapExtension(e, AudioClip);

@@ -21,7 +21,7 @@ public sealed class Material : EngineObject
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, EngineObject?> _textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Texture?> _textures = new(StringComparer.Ordinal);
     private readonly Dictionary<string, (Vector2 Offset, Vector2 Scale)> _texST = new(StringComparer.Ordinal);
     private Shader? _shader;
     private string? _shaderName;
@@ -81,10 +81,10 @@ public sealed class Material : EngineObject
     public Color Color { get => _colors.TryGetValue(ColorProperty, out var c) ? c : Color.white; set => SetColor(ColorProperty, value); }
 
     /// <summary>A texture property: a Texture2D, a RenderTexture or null.</summary>
-    public void SetTexture(string name, EngineObject? texture) { _textures[name] = texture; Version++; }
-    public EngineObject? GetTexture(string name) => _textures.TryGetValue(name, out var t) ? t : null;
+    public void SetTexture(string name, Texture? texture) { _textures[name] = texture; Version++; }
+    public Texture? GetTexture(string name) => _textures.TryGetValue(name, out var t) ? t : null;
 
-    public EngineObject? MainTexture { get => GetTexture(MainTex); set => SetTexture(MainTex, value); }
+    public Texture? MainTexture { get => GetTexture(MainTex); set => SetTexture(MainTex, value); }
 
     public void SetTextureOffset(string name, Vector2 offset) { _texST[name] = (offset, GetTextureScale(name)); Version++; }
     public Vector2 GetTextureOffset(string name) => _texST.TryGetValue(name, out var st) ? st.Offset : default;
@@ -118,7 +118,7 @@ public sealed class Material : EngineObject
             foreach (var p in colors.EnumerateObject()) { var v = ReadVector4(p.Value, 1f); m._colors[p.Name] = new Color(v.x, v.y, v.z, v.w); }
         if (root.TryGetProperty("textures", out var textures))
             foreach (var p in textures.EnumerateObject())
-                m._textures[p.Name] = p.Value.ValueKind == JsonValueKind.Null ? null : ResolveReference(p.Value, typeof(EngineObject)) as EngineObject;
+                m._textures[p.Name] = p.Value.ValueKind == JsonValueKind.Null ? null : ResolveReference(p.Value, typeof(Texture)) as Texture;
         if (root.TryGetProperty("mainTextureOffset", out var off)) m.MainTextureOffset = ReadVector2(off);
         if (root.TryGetProperty("mainTextureScale", out var sc)) m.MainTextureScale = ReadVector2(sc);
         if (root.TryGetProperty("renderQueue", out var rq)) m.RenderQueue = rq.GetInt32();

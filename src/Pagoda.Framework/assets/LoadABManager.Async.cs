@@ -59,6 +59,9 @@ public partial class LoadABManager
 
     public void LoadMaterialAsync(string path, Action<Material?>? callback) => Typed(path, callback);
     public void LoadAudioClipAsync(string path, Action<AudioClip?>? callback) => Typed(path, callback);
+    public void LoadSpriteAsync(string path, Action<Sprite?>? callback) => Typed(path, callback);
+    public void LoadTextureAsync(string path, Action<Texture?>? callback) => Typed(path, callback);
+    public void LoadTextrure2DAsync(string path, Action<Texture2D?>? callback) => Typed(path, callback);
 
     /// <summary>The callback gets whatever object the path names (null when none).</summary>
     public void LoadTextAssetAync(string path, Action<EngineObject?>? callback) =>
@@ -72,8 +75,12 @@ public partial class LoadABManager
         LoadAssetAsync(path, o =>
         {
             if (o == null) Log.Error("加载资源失败：" + path);
-            callback?.Invoke(o as T);
+            callback?.Invoke(As<T>(o));
         }, "", typeof(object));
+
+    // A picture is packed as a sprite; a texture request gets the sprite's texture.
+    private static T? As<T>(EngineObject? o) where T : class =>
+        o as T ?? (o is Sprite s && typeof(T).IsAssignableFrom(typeof(Texture2D)) ? s.Texture as T : null);
 
     /// <summary>The serving task of one bundle: loads it when needed, then each waiting request's asset in order.</summary>
     private IEnumerator Serve(string abName, Type type)

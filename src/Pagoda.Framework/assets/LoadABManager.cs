@@ -117,6 +117,12 @@ public partial class LoadABManager : Behaviour
     public Material? LoadMaterialSync(string path) => Typed<Material>(path);
     public AudioClip? LoadAudioClipSync(string path) => Typed<AudioClip>(path);
     public TextAsset? LoadTextAssetSync(string path) => Typed<TextAsset>(path);
+    public Sprite? LoadSpriteSync(string path) => Typed<Sprite>(path);
+
+    /// <summary>A texture; for a picture packed as a sprite, the sprite's texture.</summary>
+    public Texture? LoadTextureSync(string path) => Typed<Texture>(path);
+
+    public Texture2D? LoadTextrure2DSync(string path) => Typed<Texture2D>(path);
 
     private T? Typed<T>(string path) where T : class
     {

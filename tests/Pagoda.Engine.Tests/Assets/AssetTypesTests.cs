@@ -72,9 +72,9 @@ public class AssetTypesTests
     public void Material_texture_references_resolve_through_the_bundle_resolver()
     {
         using var host = new EngineTestHost();
-        var tex = new TextAsset("stand-in", [1]);
+        var tex = new Texture2D(2, 2);
         AssetReferences.BundleResolver = (path, type) => path == "Art/a.png" ? tex : null;
-        var m = Material.Parse("""{"textures":{"_MainTex":{"asset":"Art/a.png","type":"TextAsset"},"_Mask":{"asset":"Art/none.png"}}}"""u8, "m");
+        var m = Material.Parse("""{"textures":{"_MainTex":{"asset":"Art/a.png","type":"Texture2D"},"_Mask":{"asset":"Art/none.png"}}}"""u8, "m");
         Assert.Same(tex, m.MainTexture);
         Assert.Null(m.GetTexture("_Mask"));
         Assert.True(host.Logged("Art/none.png"));
