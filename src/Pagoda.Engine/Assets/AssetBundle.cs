@@ -166,7 +166,12 @@ public sealed class AssetBundle : EngineObject
             Array.Clear(_loaded);
         }
         if (unloadAllLoadedObjects)
-            foreach (var o in loaded) DestroyImmediate(o);
+            foreach (var o in loaded)
+            {
+                DestroyImmediate(o);
+                // A sprite's texture came out of the same entry, so it goes with it.
+                if (o is Sprite s) DestroyImmediate(s.Texture);
+            }
         else
             foreach (var o in loaded) if (o != null) Assets.TrackOrphan(o);
     }
