@@ -65,6 +65,17 @@ public sealed class NetTransporterTests : IDisposable
     }
 
     [Fact]
+    public void Starting_twice_keeps_one_receive_loop()
+    {
+        var t = Connect();
+        t.start();
+        var frame = NetFrames.Frame(12, 3);
+        SendAndSettle(t, frame);
+        Assert.Equal(frame, Assert.Single(_sink.WaitFor(1)));
+        Assert.Empty(_faults);
+    }
+
+    [Fact]
     public void Block_ending_after_a_head_leaves_the_body_to_the_next_block()
     {
         var t = Connect();

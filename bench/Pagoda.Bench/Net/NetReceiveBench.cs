@@ -17,6 +17,7 @@ namespace Pagoda.Bench.Net;
 /// Run: ./pagoda bench -- --filter '*NetReceiveBench*'
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 7)]
 public class NetReceiveBench
 {

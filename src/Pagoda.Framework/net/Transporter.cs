@@ -42,6 +42,7 @@ public sealed class Transporter
     private readonly int mMaxFrameLength;
     private int mSocketReleased;
     private long mReceivedBytes;
+    private int mStarted;
 
     /// <summary>Invoked (on the I/O thread) when the server closes its side; receiving then stops.</summary>
     public Action? onDisconnect;
@@ -99,7 +100,12 @@ public sealed class Transporter
         }
     }
 
-    public void start() => receive();
+    /// <summary>Starts the receive loop; later calls do nothing, since only one receive may be outstanding.</summary>
+    public void start()
+    {
+        if (Interlocked.Exchange(ref mStarted, 1) != 0) return;
+        receive();
+    }
 
     /// <summary>Starts the next receive of up to <see cref="StateObject.BufferSize"/> bytes.</summary>
     public void receive()
@@ -186,8 +192,17 @@ public sealed class Transporter
                         mBufferOffset += available;
                         return;
                     }
-                    TransporterHelper.CopyBytes(block, offset, needed, mBufferOffset, mHeadBuffer);
-                    int length = BinaryPrimitives.ReadInt32BigEndian(mHeadBuffer);
+                    int length;
+                    if (mBufferOffset == 0)
+                    {
+                        // A head that lies whole in this block is read where it is.
+                        length = BinaryPrimitives.ReadInt32BigEndian(block.AsSpan(offset, HeadLength));
+                    }
+                    else
+                    {
+                        TransporterHelper.CopyBytes(block, offset, needed, mBufferOffset, mHeadBuffer);
+                        length = BinaryPrimitives.ReadInt32BigEndian(mHeadBuffer);
+                    }
                     if (length < MinFrameLength || length > mMaxFrameLength)
                     {
                         Fault($"invalid frame length {length} (allowed {MinFrameLength} to {mMaxFrameLength})");
@@ -195,7 +210,7 @@ public sealed class Transporter
                     }
                     mPkgLength = length;
                     mBuffer = new byte[length];
-                    TransporterHelper.CopyBytes(mHeadBuffer, 0, HeadLength, 0, mBuffer);
+                    BinaryPrimitives.WriteInt32BigEndian(mBuffer, length);
                     mBufferOffset = HeadLength;
                     mTransportState = TransportState.readBody;
                     // The body reader runs next even when the head ended the block.

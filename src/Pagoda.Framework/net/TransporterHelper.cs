@@ -12,5 +12,5 @@ public static class TransporterHelper
 
     /// <summary>Copies <paramref name="length"/> bytes from source[start..] to target[offset..].</summary>
     public static void CopyBytes(byte[] source, int start, int length, int offset, byte[] target) =>
-        Buffer.BlockCopy(source, start, target, offset, length);
+        source.AsSpan(start, length).CopyTo(target.AsSpan(offset, length));
 }
