@@ -249,3 +249,41 @@ public class ControlsScrollTests
         Assert.Equal(60, scroll.Content!.AnchoredPosition.y, 3);
     }
 }
+
+public class ControlsMaskTests
+{
+    private static readonly Vector2 Mid = new(640, 360);
+
+    [Fact]
+    public void ARectMaskClipsGraphicsUnderItForHitsAndNestedMasksIntersect()
+    {
+        using var host = new EngineTestHost();
+        var canvas = Canvas();
+        var view = Box("view", canvas, Mid, new Vector2(300, 200));   // x 490..790, y 260..460
+        view.GameObject.AddComponent<RectMask>();
+        var inside = Box("inside", view, Mid, new Vector2(100, 20));
+        var straddling = Box("straddling", view, new Vector2(640, 460), new Vector2(100, 40));   // y 440..480
+        var outside = Box("outside", view, new Vector2(640, 600), new Vector2(100, 40));
+        var inner = Box("inner", view, new Vector2(790, 360), new Vector2(100, 100));   // x 740..840
+        inner.GameObject.AddComponent<RectMask>();
+        var deep = Box("deep", inner, new Vector2(800, 360), new Vector2(200, 50));
+        host.Step();
+
+        var es = EventSystem.Current;
+        Assert.Same(inside.GameObject, es.Raycast(Mid).gameObject);
+        Assert.Same(straddling.GameObject, es.Raycast(new Vector2(640, 450)).gameObject);
+        Assert.Same(view.GameObject, es.Raycast(new Vector2(640, 250 + 15)).gameObject);
+        Assert.Null(es.Raycast(new Vector2(640, 470)).gameObject);
+        Assert.Null(es.Raycast(new Vector2(640, 600)).gameObject);
+
+        Assert.Equal(Rect.MinMaxRect(490, 260, 790, 460), straddling.ScreenClipRect);
+        Assert.Equal(Rect.MinMaxRect(740, 310, 790, 410), deep.ScreenClipRect);
+        Assert.Null(es.Raycast(new Vector2(820, 360)).gameObject);
+
+        // Out from under the masks: no clip any more.
+        outside.Transform.SetParent(canvas.Transform, true);
+        host.Step();
+        Assert.Null(outside.ClipRect);
+        Assert.Same(outside.GameObject, es.Raycast(new Vector2(640, 600)).gameObject);
+    }
+}
