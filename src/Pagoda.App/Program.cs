@@ -10,6 +10,12 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // The tools parse their own arguments.
+        switch (args.Length > 0 ? args[0] : "")
+        {
+            case "pack": return Pagoda.Tools.Pack.PackCommand.Run(args[1..]);
+            case "serve": return Pagoda.Tools.Serve.ServeCommand.Run(args[1..]);
+        }
         CommandLine cl;
         try { cl = new CommandLine(args, Flags); }
         catch (ArgumentException e) { Console.Error.WriteLine("pagoda: " + e.Message); return 2; }
@@ -57,6 +63,10 @@ public static class Program
           run [--scene NAME] [--frames N] [--seconds S] [--screenshot FILE] [--headless] [--fast]
               [--input FILE] [--data DIR] [--packaged DIR] [--persistent DIR] [--width W] [--height H]
                                   run the client (the default command)
+          pack <content> --out <data folder> --version V --url U [--encrypt]
+                                  pack a content folder into bundles, lists and built-in assets
+          serve --root DIR [--port P] [--game-port G] [--access-log FILE]
+                                  dev resource server (static files) and dev game server
           help                    this text
         """;
 }
