@@ -18,7 +18,7 @@ public static class AssetReferences
     /// <summary>Resolves an asset path (as the packer wrote it) of a bundle.</summary>
     public static Func<string, Type, object?>? BundleResolver { get => S.Bundle; set => S.Bundle = value; }
 
-    /// <summary>Resolves a built-in asset by name (Data/Builtin).</summary>
+    /// <summary>Resolves a built-in asset by name; by default <see cref="Pagoda.Engine.Assets.Builtin.Load(string, Type)"/> (Data/Builtin).</summary>
     public static Func<string, Type, object?>? BuiltinResolver { get => S.Builtin; set => S.Builtin = value; }
 
     internal static object? ResolveAsset(string path, Type type)
@@ -31,8 +31,9 @@ public static class AssetReferences
 
     internal static object? ResolveBuiltin(string name, Type type)
     {
-        var r = S.Builtin;
-        var o = r?.Invoke(name, type);
+        // Built-in assets need no set-up, so documents read them even before any bundle code runs.
+        var r = S.Builtin ?? Pagoda.Engine.Assets.Builtin.Load;
+        var o = r(name, type);
         if (o == null) Log.Error($"Built-in asset '{name}' ({type.Name}) could not be resolved.");
         return o;
     }
