@@ -30,4 +30,14 @@ public static class TransformTweenExtensions
 
     public static Tweener<Vector2> DoSizeDelta(this RectTransform t, Vector2 endValue, float duration) =>
         Tweens.To(() => t.SizeDelta, v => t.SizeDelta = v, endValue, duration).SetTarget(t);
+
+    /// <summary>Moves the world position from where it is through <paramref name="waypoints"/>.</summary>
+    public static PathTweener DoPath(this Transform t, IReadOnlyList<Vector3> waypoints, float duration,
+        PathType pathType = PathType.Linear, PathMode pathMode = PathMode.Full3D, int resolution = 10) =>
+        new(t, waypoints, duration, local: false, pathType, pathMode, resolution);
+
+    /// <summary>Moves the local position from where it is through <paramref name="waypoints"/> (in the parent's space).</summary>
+    public static PathTweener DoLocalPath(this Transform t, IReadOnlyList<Vector3> waypoints, float duration,
+        PathType pathType = PathType.Linear, PathMode pathMode = PathMode.Full3D, int resolution = 10) =>
+        new(t, waypoints, duration, local: true, pathType, pathMode, resolution);
 }
