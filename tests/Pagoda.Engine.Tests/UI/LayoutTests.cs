@@ -1,3 +1,4 @@
+using Pagoda.Engine.UI;
 using Pagoda.Engine.UI.Layout;
 
 namespace Pagoda.Engine.Tests.UI;

@@ -1,9 +1,0 @@
-namespace Pagoda.Engine.UI.Layout;
-
-/// <summary>Where content sits inside a rect: row (upper, middle, lower) by column (left, center, right).</summary>
-public enum TextAnchor
-{
-    UpperLeft = 0, UpperCenter = 1, UpperRight = 2,
-    MiddleLeft = 3, MiddleCenter = 4, MiddleRight = 5,
-    LowerLeft = 6, LowerCenter = 7, LowerRight = 8,
-}
