@@ -7,11 +7,26 @@ using Pagoda.Engine.Platform;
 /// </summary>
 public static class UrlLogic
 {
-    /// <summary>Setting that holds the resource home (host and port, ending with "/").</summary>
-    public const string ResHomeSetting = "RES_HOME";
+    /// <summary>
+    /// Setting that holds the resource home (host and port, ending with "/") as the hex text of
+    /// its scrambled bytes: <see cref="NetMgr.String2MixBytes"/> of the home, so the host is not
+    /// readable in the shipped settings.
+    /// </summary>
+    public const string ResHomeSetting = "RES_HOME_BYTES";
 
-    /// <summary>The resource home text, from the build settings.</summary>
-    public static string TheResRrl() => Settings.Get(ResHomeSetting);
+    /// <summary>The resource home text: the stored bytes turned back into text with <see cref="NetMgr.MixBytes2String"/>.</summary>
+    public static string TheResRrl() => NetMgr.MixBytes2String(ResHomeBytes(Settings.Get(ResHomeSetting)));
+
+    /// <summary>The scrambled bytes of a <see cref="ResHomeSetting"/> value: whole cipher blocks in hex.</summary>
+    public static byte[] ResHomeBytes(string hex)
+    {
+        byte[] bytes;
+        try { bytes = Convert.FromHexString(hex.Trim()); }
+        catch (FormatException) { throw new FormatException($"Setting {ResHomeSetting} is not hex text"); }
+        if (bytes.Length == 0 || bytes.Length % 16 != 0)
+            throw new FormatException($"Setting {ResHomeSetting} holds {bytes.Length} bytes; the scrambled home is whole 16-byte blocks");
+        return bytes;
+    }
 
     public static string GetResRealHomeURL() => GetResRealHomeURL(TheResRrl(), UrlConfig.NetResFolder);
 

@@ -28,11 +28,12 @@ public class UrlConfigTests
     }
 
     [Fact]
-    public void TheHomeComesFromTheSettingAndPlatformFromTheRun()
+    public void TheHomeComesFromTheScrambledSettingAndPlatformFromTheRun()
     {
         using var host = new EngineTestHost();
-        var before = Environment.GetEnvironmentVariable("PAGODA_RES_HOME");
-        Environment.SetEnvironmentVariable("PAGODA_RES_HOME", "10.1.2.3:81/");
+        PackTestEnv.UseAppSettings();
+        var before = Environment.GetEnvironmentVariable("PAGODA_RES_HOME_BYTES");
+        Environment.SetEnvironmentVariable("PAGODA_RES_HOME_BYTES", Convert.ToHexString(NetMgr.String2MixBytes("10.1.2.3:81/")));
         try
         {
             Application.Platform = RuntimePlatform.Android;
@@ -43,7 +44,28 @@ public class UrlConfigTests
             Application.Platform = RuntimePlatform.IPhonePlayer;
             Assert.Equal("http://10.1.2.3:81/AssetBundles/app_ver_info.txt", UrlConfig.GetAppVersionConfigURL("xyz"));
         }
-        finally { Environment.SetEnvironmentVariable("PAGODA_RES_HOME", before); }
+        finally { Environment.SetEnvironmentVariable("PAGODA_RES_HOME_BYTES", before); }
+    }
+
+    [Fact]
+    public void TheShippedBytesNameTheDevResourceServer()
+    {
+        // The settings file keeps the home scrambled; the plain text appears nowhere in it.
+        PackTestEnv.UseAppSettings();
+        var stored = Settings.Get(UrlLogic.ResHomeSetting);
+        Assert.Equal("127.0.0.1:8080/", NetMgr.MixBytes2String(UrlLogic.ResHomeBytes(stored)));
+        Assert.Equal(Convert.ToHexString(NetMgr.String2MixBytes("127.0.0.1:8080/")), stored, ignoreCase: true);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("zz")]
+    [InlineData("0011")]
+    [InlineData("64b8e892083fe525b81b44972d233c")]
+    public void AStoredHomeThatIsNotWholeHexBlocksIsRefused(string value)
+    {
+        var e = Assert.Throws<FormatException>(() => UrlLogic.ResHomeBytes(value));
+        Assert.Contains(UrlLogic.ResHomeSetting, e.Message);
     }
 
     [Fact]
