@@ -287,3 +287,143 @@ public class ControlsMaskTests
         Assert.Same(outside.GameObject, es.Raycast(new Vector2(640, 600)).gameObject);
     }
 }
+
+public class ControlsInputFieldTests
+{
+    private static readonly Vector2 Mid = new(640, 360);
+
+    private static InputField MakeField(out Text placeholder)
+    {
+        var canvas = Canvas();
+        var bg = Box("field", canvas, Mid, new Vector2(200, 30));
+        var field = bg.GameObject.AddComponent<InputField>();
+        var text = Box<Text>("text", bg, Mid, new Vector2(190, 30));
+        text.Alignment = TextAnchor.MiddleLeft;
+        placeholder = Box<Text>("placeholder", bg, Mid, new Vector2(190, 30));
+        placeholder.Value = "Type here";
+        field.TextComponent = text;
+        field.Placeholder = placeholder;
+        return field;
+    }
+
+    [Fact]
+    public void TypedTextReachesTheFocusedFieldAndAHookThatRefusesACharacterKeepsItOut()
+    {
+        using var host = new EngineTestHost();
+        var field = MakeField(out var placeholder);
+        var changes = new List<string>();
+        field.OnValueChanged.AddListener(changes.Add);
+        // Refuses 'x' and both halves of anything outside the basic plane.
+        field.OnValidateInput = (text, index, c) => c == 'x' || char.IsSurrogate(c) ? '\0' : c;
+        host.Step();
+        Assert.True(placeholder.Enabled);
+
+        InputSimulator.Type("lost");   // not focused yet: goes nowhere
+        host.Step();
+        Click(host, Mid);
+        Assert.True(field.IsFocused);
+        InputSimulator.Type("axb\U0001F600c");
+        host.Step();
+
+        Assert.Equal("abc", field.Text);
+        Assert.Equal(["a", "ab", "abc"], changes);
+        Assert.Equal(3, field.CaretPosition);
+        Assert.False(placeholder.Enabled);
+        Assert.Equal("abc", field.TextComponent!.Value);
+    }
+
+    [Fact]
+    public void EditingKeysMoveDeleteAndSelect()
+    {
+        using var host = new EngineTestHost();
+        var field = MakeField(out _);
+        Click(host, Mid);
+        InputSimulator.Type("hello");
+        host.Step();
+        void Press(KeyCode k) { InputSimulator.PressKey(k); host.Step(); }
+
+        Press(KeyCode.LeftArrow);
+        Press(KeyCode.LeftArrow);
+        Assert.Equal(3, field.CaretPosition);
+        Press(KeyCode.Backspace);
+        Assert.Equal("helo", field.Text);
+        Press(KeyCode.Delete);
+        Assert.Equal("heo", field.Text);
+        Press(KeyCode.Home);
+        InputSimulator.Type("X");
+        host.Step();
+        Assert.Equal("Xheo", field.Text);
+        Press(KeyCode.End);
+        InputSimulator.KeyDown(KeyCode.LeftShift);
+        Press(KeyCode.LeftArrow);
+        Press(KeyCode.LeftArrow);
+        InputSimulator.KeyUp(KeyCode.LeftShift);
+        Assert.Equal((2, 4), (field.SelectionStart, field.SelectionEnd));
+        InputSimulator.Type("Y");
+        host.Step();
+        Assert.Equal("XhY", field.Text);
+        Assert.Equal(3, field.CaretPosition);
+    }
+
+    [Fact]
+    public void TheCharacterLimitCapsTypingAndSetting()
+    {
+        using var host = new EngineTestHost();
+        var field = MakeField(out _);
+        field.CharacterLimit = 3;
+        Click(host, Mid);
+        InputSimulator.Type("abcdef");
+        host.Step();
+        Assert.Equal("abc", field.Text);
+        field.Text = "123456";
+        Assert.Equal("123", field.Text);
+    }
+
+    [Fact]
+    public void ReturnEndsTheEditAndEscapeEndsItWithTheOriginalText()
+    {
+        using var host = new EngineTestHost();
+        var field = MakeField(out _);
+        field.Text = "start";
+        var ends = new List<string>();
+        field.OnEndEdit.AddListener(ends.Add);
+        Click(host, Mid);
+        InputSimulator.Type("!");
+        InputSimulator.PressKey(KeyCode.Return);
+        host.Step();
+        Assert.False(field.IsFocused);
+        Assert.Equal("start!", field.Text);
+
+        Click(host, Mid);
+        Assert.True(field.IsFocused);
+        InputSimulator.Type("??");
+        host.Step();
+        InputSimulator.PressKey(KeyCode.Escape);
+        host.Step();
+        Assert.Equal("start!", field.Text);
+
+        Click(host, Mid);
+        Click(host, new Vector2(20, 20));   // empty space: deselects, which ends the edit
+        Assert.False(field.IsFocused);
+        Assert.Equal(["start!", "start!", "start!"], ends);
+    }
+
+    [Fact]
+    public void AFieldTooNarrowForItsTextShowsThePartAroundTheCaret()
+    {
+        using var host = new EngineTestHost();
+        var field = MakeField(out _);
+        Click(host, Mid);
+        var longText = string.Concat(Enumerable.Repeat("abcdefghij", 10));
+        InputSimulator.Type(longText);
+        host.Step(2);
+        Assert.True(field.DrawStart > 0);
+        var shown = field.TextComponent!.Value;
+        Assert.EndsWith("hij", shown);
+        Assert.True(shown.Length < longText.Length);
+        InputSimulator.PressKey(KeyCode.Home);
+        host.Step();
+        Assert.Equal(0, field.DrawStart);
+        Assert.StartsWith("abc", field.TextComponent.Value);
+    }
+}

@@ -201,4 +201,26 @@ public class LayoutTests
         host.Step();
         Assert.Equal(new Vector2(40, 40), cells[1].SizeDelta);
     }
+
+    [Fact]
+    public void AFitterOnATextFollowsTheTextsPreferredSize()
+    {
+        using var host = new EngineTestHost();
+        var root = Panel(1000, 1000);
+        var label = Panel(10, 10, root);
+        var text = label.GameObject.AddComponent<Text>();
+        text.FontSize = 20;
+        text.Value = "short";
+        var fitter = label.GameObject.AddComponent<ContentSizeFitter>();
+        fitter.HorizontalFit = ContentSizeFitter.FitMode.PreferredSize;
+        fitter.VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        host.Step();
+        float w = label.Rect.width;
+        Assert.Equal(text.PreferredWidth, w, 3);
+        Assert.True(label.Rect.height > 10);
+
+        text.Value = "a much longer label";
+        host.Step();
+        Assert.True(label.Rect.width > w * 2);
+    }
 }

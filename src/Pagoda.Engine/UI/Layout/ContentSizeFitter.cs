@@ -19,6 +19,14 @@ public class ContentSizeFitter : LayoutBehaviour, ILayoutSelfController
 
     public virtual void SetLayoutVertical() => FitAlongAxis(1);
 
+    /// <summary>Also a change of a text on this object, whose preferred size follows its content.</summary>
+    internal override long ComputeSignature()
+    {
+        long h = base.ComputeSignature();
+        if (GetComponent<Text>() is { } text) h ^= HashCode.Combine(text.Value, text.FontSize, text.FontStyle, text.LineSpacing, text.Font);
+        return h;
+    }
+
     private void FitAlongAxis(int axis)
     {
         var fit = axis == 0 ? _horizontalFit : _verticalFit;

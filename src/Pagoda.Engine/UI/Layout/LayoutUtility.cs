@@ -3,7 +3,8 @@ namespace Pagoda.Engine.UI.Layout;
 /// <summary>
 /// Reads the combined layout wishes of an object's <see cref="ILayoutElement"/> components:
 /// the highest <see cref="ILayoutElement.LayoutPriority"/> with a non-negative value decides;
-/// among equals the largest value wins. Disabled behaviours do not count.
+/// among equals the largest value wins. Disabled behaviours do not count. A
+/// <see cref="Text"/> counts as an element that prefers the size of its text.
 /// </summary>
 public static class LayoutUtility
 {
@@ -35,6 +36,19 @@ public static class LayoutUtility
         var comps = rect.GameObject.Components;
         for (int i = 0; i < comps.Count; i++)
         {
+            if (comps[i] is Text text && comps[i] is not ILayoutElement)
+            {
+                if (!text.IsActiveAndEnabled) continue;
+                float tv = property switch
+                {
+                    Property.PreferredWidth => text.PreferredWidth,
+                    Property.PreferredHeight => text.PreferredHeight,
+                    Property.FlexibleWidth or Property.FlexibleHeight => -1,
+                    _ => 0,
+                };
+                Consider(tv, 0, ref best, ref bestPriority);
+                continue;
+            }
             if (comps[i] is not ILayoutElement e) continue;
             if (comps[i] is Behaviour b && !b.IsActiveAndEnabled) continue;
             var v = property switch
@@ -46,11 +60,15 @@ public static class LayoutUtility
                 Property.PreferredHeight => e.PreferredHeight,
                 _ => e.FlexibleHeight,
             };
-            if (v < 0) continue;
-            int p = e.LayoutPriority;
-            if (p > bestPriority) { bestPriority = p; best = v; }
-            else if (p == bestPriority && v > best) best = v;
+            Consider(v, e.LayoutPriority, ref best, ref bestPriority);
         }
         return best;
+    }
+
+    private static void Consider(float v, int priority, ref float best, ref int bestPriority)
+    {
+        if (v < 0) return;
+        if (priority > bestPriority) { bestPriority = priority; best = v; }
+        else if (priority == bestPriority && v > best) best = v;
     }
 }
