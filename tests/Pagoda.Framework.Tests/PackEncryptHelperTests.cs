@@ -82,6 +82,20 @@ public class PackEncryptHelperTests
     }
 
     [Theory]
+    [InlineData(7 * 1024)]
+    [InlineData(7 * 1024 * 2 + 5)]
+    [InlineData(100_001)]
+    public void Long_scrambles_match_the_byte_by_byte_rule(int length)
+    {
+        var k = Encoding.UTF8.GetBytes(PackEncryptHelper.PRIVATE_KEY_TYPE1);
+        var plain = PackTestEnv.SampleText(length, length);
+        var expected = plain.Select((b, i) => (byte)(b ^ k[i % 7])).ToArray();
+        for (int j = 0; j + 1 < expected.Length; j += 2) (expected[j], expected[j + 1]) = (expected[j + 1], expected[j]);
+        Assert.Equal(expected, PackEncryptHelper.POSEncrypt((byte[])plain.Clone()));
+        Assert.Equal(plain, PackEncryptHelper.POSDecrypt(expected));
+    }
+
+    [Theory]
     [InlineData(0, 0)]
     [InlineData(1, 8)]
     [InlineData(7, 8)]

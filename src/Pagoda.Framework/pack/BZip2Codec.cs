@@ -40,8 +40,10 @@ internal static unsafe class BZip2Codec
     public static byte[] Decompress(ReadOnlySpan<byte> input)
     {
         if (input.Length == 0) throw new InvalidDataException("bzip2 data is empty.");
-        // Text and bundles compress 3..6 times; a quarter-size start saves most regrowths.
-        var output = GC.AllocateUninitializedArray<byte>((int)Math.Min(Math.Max((long)input.Length * 4, 64 * 1024), Array.MaxLength));
+        // Text and bundles compress 3..6 times. An uninitialised array costs nothing for the
+        // pages never written, so an eightfold first guess avoids regrowing in the usual case.
+        long guess = Math.Clamp((long)input.Length * 8, 64 * 1024, 256L * 1024 * 1024);
+        var output = GC.AllocateUninitializedArray<byte>((int)Math.Max(guess, Math.Min((long)input.Length * 2, Array.MaxLength)));
         long produced = 0;
         int consumed = 0;
         fixed (byte* src = input)

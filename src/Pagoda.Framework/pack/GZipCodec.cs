@@ -56,35 +56,26 @@ internal static class GZipCodec
     private static byte[] InflateArray(byte[] input)
     {
         // The trailer's ISIZE is the length mod 2^32 of the last member: exact for the usual
-        // single-member buffer, so the result is allocated once and never copied; for other
-        // buffers it is only a first guess.
+        // single-member buffer, so the result is allocated once and filled by the stream's
+        // bulk copy without a final copy; other buffers take the growing path.
         long hint = BinaryPrimitives.ReadUInt32LittleEndian(input.AsSpan(input.Length - 4));
         if (hint > Array.MaxLength) hint = Array.MaxLength;
         var output = GC.AllocateUninitializedArray<byte>((int)hint);
-        int produced = 0;
-        Span<byte> probe = stackalloc byte[1];
-        using var gz = new GZipStream(new MemoryStream(input, writable: false), CompressionMode.Decompress);
-        while (true)
+        var fixedSize = new MemoryStream(output, 0, output.Length, writable: true, publiclyVisible: true);
+        try
         {
-            if (produced == output.Length)
-            {
-                if (gz.Read(probe) == 0) return output;
-                output = Grow(output, produced);
-                output[produced++] = probe[0];
-            }
-            int n = gz.Read(output, produced, output.Length - produced);
-            if (n == 0) break;
-            produced += n;
+            using var gz = new GZipStream(new MemoryStream(input, writable: false), CompressionMode.Decompress);
+            gz.CopyTo(fixedSize);
+            int n = (int)fixedSize.Position;
+            return n == output.Length ? output : output.AsSpan(0, n).ToArray();
         }
-        return output.AsSpan(0, produced).ToArray();
-    }
-
-    private static byte[] Grow(byte[] buffer, int used)
-    {
-        long size = Math.Min(Math.Max((long)buffer.Length * 2, 4096), Array.MaxLength);
-        if (size <= used) throw new InvalidDataException("gzip data expands beyond the largest buffer.");
-        var bigger = GC.AllocateUninitializedArray<byte>((int)size);
-        buffer.AsSpan(0, used).CopyTo(bigger);
-        return bigger;
+        catch (NotSupportedException)
+        {
+            // More output than the hint: several members or over 4 GiB. Start again, growing.
+            using var gz = new GZipStream(new MemoryStream(input, writable: false), CompressionMode.Decompress);
+            var ms = new MemoryStream(output.Length * 2 + 4096);
+            gz.CopyTo(ms);
+            return ms.ToArray();
+        }
     }
 }

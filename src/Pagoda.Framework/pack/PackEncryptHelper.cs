@@ -1,3 +1,6 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 using Pagoda.Engine.Platform;
@@ -131,17 +134,34 @@ public static class PackEncryptHelper
 
     private static void Xor(Span<byte> b, ReadOnlySpan<byte> k)
     {
-        // Whole key-length strides first so the inner loop has no modulo.
+        // The key repeats every 7 bytes; a pattern of 7 × 1024 bytes is a whole number of both
+        // keys and vectors, so long buffers are XORed a vector at a time.
+        const int PatternLength = 7 * 1024;
         int i = 0;
-        for (; i + k.Length <= b.Length; i += k.Length)
-            for (int j = 0; j < k.Length; j++) b[i + j] ^= k[j];
-        for (int j = 0; i < b.Length; i++, j++) b[i] ^= k[j];
+        if (b.Length >= PatternLength && k.Length == 7)
+        {
+            Span<byte> pattern = stackalloc byte[PatternLength];
+            for (int j = 0; j < PatternLength; j++) pattern[j] = k[j % 7];
+            int w = Vector<byte>.Count;
+            for (; i + PatternLength <= b.Length; i += PatternLength)
+            {
+                var block = b.Slice(i, PatternLength);
+                for (int j = 0; j < PatternLength; j += w)
+                    (new Vector<byte>(block[j..]) ^ new Vector<byte>(pattern[j..])).CopyTo(block[j..]);
+            }
+        }
+        for (int j = 0; i < b.Length; i++, j++)
+        {
+            if (j == k.Length) j = 0;
+            b[i] ^= k[j];
+        }
     }
 
     private static void SwapPairs(Span<byte> b)
     {
-        for (int i = 0; i + 1 < b.Length; i += 2)
-            (b[i], b[i + 1]) = (b[i + 1], b[i]);
+        // Swapping each byte pair is reversing the byte order of each 16-bit unit.
+        var pairs = MemoryMarshal.Cast<byte, ushort>(b[..(b.Length & ~1)]);
+        BinaryPrimitives.ReverseEndianness(pairs, pairs);
     }
 
     private static DES CreateDes()
