@@ -1,5 +1,6 @@
 using Pagoda.Engine.Core;
 using Pagoda.Engine.Render;
+using Pagoda.Engine.UI.Controls;
 
 /// <summary>
 /// Keeps the horizontal field of view of the camera on the same object fixed, whatever the
@@ -31,5 +32,16 @@ public class HorizontalFOVLock : Behaviour
         if (tr == null) return;
         tr.GameObject.Layer = layer;
         for (int i = 0; i < tr.ChildCount; i++) SetLayerRecursive(tr.GetChild(i), layer);
+    }
+
+    /// <summary>
+    /// With <paramref name="direction"/> 1, scrolls every scroll view under <paramref name="parent"/>
+    /// (inactive ones too) to the top; other directions change nothing.
+    /// </summary>
+    public void ReSetScrollView(Transform? parent, int direction)
+    {
+        if (parent == null) return;
+        foreach (var scroll in parent.GetComponentsInChildren<ScrollRect>(true))
+            if (direction == 1) scroll.VerticalNormalizedPosition = 1f;
     }
 }

@@ -1,4 +1,5 @@
 using Pagoda.Engine.Render;
+using Pagoda.Engine.UI.Controls;
 
 namespace Pagoda.Framework.Tests.Launch;
 
@@ -93,5 +94,39 @@ public class LaunchHelperTests
         fovLock.SetLayerRecursive(null, 3);
         fovLock.SetLayerRecursive(root.Transform, 5);
         Assert.Equal(new[] { 5, 5, 5 }, new[] { root.Layer, child.Layer, grandchild.Layer });
+    }
+
+    private static ScrollRect MakeScrollView(Transform parent, bool active)
+    {
+        var view = new GameObject("scroll", typeof(RectTransform));
+        view.Transform.SetParent(parent, false);
+        ((RectTransform)view.Transform).SizeDelta = new Vector2(100, 100);
+        var content = (RectTransform)new GameObject("content", typeof(RectTransform)).Transform;
+        content.SetParent(view.Transform, false);
+        content.AnchorMin = content.AnchorMax = content.Pivot = new Vector2(0.5f, 1f);
+        content.SizeDelta = new Vector2(100, 400);
+        var scroll = view.AddComponent<ScrollRect>();
+        scroll.Content = content;
+        scroll.Horizontal = false;
+        scroll.VerticalNormalizedPosition = 0f;
+        view.SetActive(active);
+        return scroll;
+    }
+
+    [Theory]
+    [InlineData(1, 1f)]
+    [InlineData(0, 0f)]
+    [InlineData(2, 0f)]
+    public void ReSetScrollViewScrollsEveryViewToTheTopForDirectionOne(int direction, float expected)
+    {
+        using var host = new EngineTestHost();
+        var root = new GameObject("root", typeof(RectTransform)).Transform;
+        var shown = MakeScrollView(root, active: true);
+        var hidden = MakeScrollView(root, active: false);
+        Assert.Equal(0f, shown.VerticalNormalizedPosition, 3);
+        var fovLock = new GameObject("cam").AddComponent<HorizontalFOVLock>();
+        fovLock.ReSetScrollView(root, direction);
+        Assert.Equal(expected, shown.VerticalNormalizedPosition, 3);
+        Assert.Equal(expected, hidden.VerticalNormalizedPosition, 3);
     }
 }
