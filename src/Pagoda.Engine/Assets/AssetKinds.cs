@@ -44,6 +44,8 @@ public static class AssetKinds
             ViewTypes: [typeof(global::Pagoda.Engine.Assets.Texture2D)])
         { Compose = SpriteStorage.Compose });
         Register(new AssetKind(Texture2D, typeof(global::Pagoda.Engine.Assets.Texture2D), static (n, d) => global::Pagoda.Engine.Assets.Texture2D.FromPng(d, Stem(n)), AnyThread: true));
+        Register(new AssetKind(Font, typeof(global::Pagoda.Engine.Assets.Font),
+            static (n, d) => new global::Pagoda.Engine.Assets.Font(Stem(n), [new FontFace(Stem(n), d)]), AnyThread: false));
         foreach (var e in new[] { ".mat" }) MapExtension(e, Material);
         foreach (var e in new[] { ".shader", ".glsl" }) MapExtension(e, Shader);
         foreach (var e in new[] { ".wav", ".ogg", ".mp3", ".flac" }) MapExtension(e, AudioClip);

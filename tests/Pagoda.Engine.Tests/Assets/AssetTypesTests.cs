@@ -103,6 +103,17 @@ public class AssetTypesTests
         return ms.ToArray();
     }
 
+    [Fact]
+    public void Font_files_decode_to_fonts_holding_their_bytes()
+    {
+        using var host = new EngineTestHost();
+        var data = File.ReadAllBytes("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf");
+        var b = AssetBundle.LoadFromMemory(BundleFormat.Write("ab/fonts.ab", [("main.ttf", AssetKinds.TypeForFile("main.ttf"), data)]))!;
+        var font = b.LoadAsset<Font>("main")!;
+        Assert.Equal("main", font.Name);
+        Assert.Equal(data, font.Faces[0].Data);
+    }
+
     [Theory]
     [InlineData("icon.png", "Sprite")]
     [InlineData("gray.mat", "Material")]
