@@ -1,3 +1,4 @@
+using System.Reflection;
 using Pagoda.Engine.Core;
 
 namespace Pagoda.App.Host;
@@ -7,5 +8,13 @@ internal static class ClientServices
 {
     public static void Install(EngineRuntime rt, ClientOptions o)
     {
+        // Documents name component types by class name, and the registry looks in loaded
+        // assemblies only: load every assembly this app references so framework types resolve.
+        // (The compiler drops references to assemblies the app's code never names, so look on disk.)
+        foreach (var file in Directory.GetFiles(AppContext.BaseDirectory, "Pagoda.*.dll"))
+        {
+            var name = AssemblyName.GetAssemblyName(file);
+            if (!AppDomain.CurrentDomain.GetAssemblies().Any(a => a.GetName().Name == name.Name)) Assembly.Load(name);
+        }
     }
 }

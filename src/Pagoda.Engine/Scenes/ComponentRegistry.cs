@@ -6,7 +6,7 @@ namespace Pagoda.Engine.Scenes;
 /// <summary>Component types by class name (short or full), over every loaded assembly.</summary>
 public static class ComponentRegistry
 {
-    private static readonly ConcurrentDictionary<string, Type?> s_byName = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, Type> s_byName = new(StringComparer.Ordinal);
 
     public static void Register(Type t)
     {
@@ -14,7 +14,14 @@ public static class ComponentRegistry
         if (t.FullName != null) s_byName[t.FullName] = t;
     }
 
-    public static Type? Resolve(string name) => s_byName.GetOrAdd(name, Scan);
+    public static Type? Resolve(string name)
+    {
+        if (s_byName.TryGetValue(name, out var t)) return t;
+        // Misses are not remembered: the assembly holding the type may load later.
+        t = Scan(name);
+        if (t != null) s_byName[name] = t;
+        return t;
+    }
 
     private static Type? Scan(string name)
     {
