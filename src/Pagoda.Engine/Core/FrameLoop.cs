@@ -92,7 +92,8 @@ public sealed class FrameLoop
         Backend.BeginFrame();
         RunPhase(FramePhase.Render);
         InGuiPass = true;
-        lc.GuiList.Sweep(s_gui);
+        // The GUI layer sweeps OnGui once per keyboard event of the frame and once to repaint.
+        Gui.GuiSystem.RunPasses(lc.GuiList, s_gui);
         RunPhase(FramePhase.Gui);
         InGuiPass = false;
         Backend.EndFrame();
