@@ -100,3 +100,32 @@ public class EventsDispatchTests
     public void MoveDirectionFollowsTheLargerAxis(float x, float y, MoveDirection expected) =>
         Assert.Equal(expected, AxisEventData.DirectionOf(new Vector2(x, y)));
 }
+
+public class EventsTriggerTests
+{
+    private sealed class ClickOverride : EventTrigger
+    {
+        public int Clicks;
+        public override void OnPointerClick(PointerEventData eventData) => Clicks++;
+    }
+
+    [Fact]
+    public void ATriggerRunsItsEntriesByKindAndASubclassCanReplaceOneKind()
+    {
+        using var host = new EngineTestHost();
+        var go = new GameObject("t");
+        var trigger = go.AddComponent<ClickOverride>();
+        var seen = new List<string>();
+        foreach (var kind in new[] { EventTriggerType.PointerClick, EventTriggerType.Scroll, EventTriggerType.Scroll })
+        {
+            var entry = new EventTrigger.Entry { EventId = kind };
+            entry.Callback.AddListener(d => seen.Add(kind.ToString()));
+            trigger.Triggers.Add(entry);
+        }
+        var data = new PointerEventData(EventSystem.Current);
+        ExecuteEvents.Execute(go, data, ExecuteEvents.pointerClickHandler);
+        ExecuteEvents.Execute(go, data, ExecuteEvents.scrollHandler);
+        Assert.Equal(1, trigger.Clicks);
+        Assert.Equal(["Scroll", "Scroll"], seen);
+    }
+}
