@@ -1,5 +1,7 @@
 using Pagoda.Engine.Assets;
-using Raylib_cs;
+using GlyphInfo = Raylib_cs.GlyphInfo;
+using FontType = Raylib_cs.FontType;
+using TraceLogLevel = Raylib_cs.TraceLogLevel;
 
 namespace Pagoda.Engine.Raylib;
 
@@ -13,7 +15,7 @@ public sealed unsafe class RaylibGlyphRasterizer : IGlyphRasterizer
     public RaylibGlyphRasterizer()
     {
         // raylib's informational lines would otherwise go to standard output for every font load.
-        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        RL.SetTraceLogLevel(TraceLogLevel.Error);
     }
 
     public FontMetrics GetMetrics(FontFace face, int pixelSize) => face.MetricsAt(pixelSize);
@@ -35,7 +37,7 @@ public sealed unsafe class RaylibGlyphRasterizer : IGlyphRasterizer
         int cp = codepoint;
         GlyphInfo* info;
         fixed (byte* bytes = data)
-            info = Raylib_cs.Raylib.LoadFontData(bytes, data.Length, raySize, &cp, 1, FontType.Default);
+            info = RL.LoadFontData(bytes, data.Length, raySize, &cp, 1, FontType.Default);
         if (info == null) return false;
         try
         {
@@ -51,7 +53,7 @@ public sealed unsafe class RaylibGlyphRasterizer : IGlyphRasterizer
         }
         finally
         {
-            Raylib_cs.Raylib.UnloadFontData(info, 1);
+            RL.UnloadFontData(info, 1);
         }
     }
 }

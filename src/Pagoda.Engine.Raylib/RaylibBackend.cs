@@ -1,0 +1,249 @@
+using Pagoda.Engine.Assets;
+using Pagoda.Engine.Render;
+using ConfigFlags = Raylib_cs.ConfigFlags;
+using DrawMode = Raylib_cs.DrawMode;
+using KeyboardKey = Raylib_cs.KeyboardKey;
+using TraceLogLevel = Raylib_cs.TraceLogLevel;
+
+namespace Pagoda.Engine.Raylib;
+
+/// <summary>
+/// The window backend: a resizable raylib window (vsync, 60 frames per second by default)
+/// that draws each frame's <see cref="DrawList"/> with rlgl: camera clears, then triangles
+/// batched per texture with scissor clipping; textures upload on first use. It feeds keyboard,
+/// character and mouse input to the engine, reports focus, minimising (pause) and the close
+/// button (quit) to <see cref="Application"/>, and the window size to <see cref="Screen"/>.
+/// Create it on the main thread and use it there only.
+/// </summary>
+public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
+{
+    // Triangles per rlgl begin/end run: well under raylib's default batch of 8192 quads.
+    private const int TrianglesPerRun = 1024;
+    private readonly GpuTextures _textures = new();
+    private readonly RaylibInput _input = new();
+    private bool _focused = true, _minimised, _closeRequested, _disposed;
+    private RenderTexture? _boundTarget;
+    private bool _targetBound;
+    private readonly Action<RenderTexture?, RenderTexture?, object?, int> _copier;
+
+    public RaylibBackend(int width = 1280, int height = 720, string title = "Pagoda", bool vsync = true, int targetFps = 60)
+    {
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (vsync) flags |= ConfigFlags.VSyncHint;
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(width, height, title);
+        if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
+        RL.SetTargetFPS(targetFps);
+        RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the game, not to raylib
+        Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
+        _copier = Copy;
+        RenderTexture.Copier = _copier;
+    }
+
+    public bool HasWindow => true;
+
+    /// <summary>True once the user asked to close the window (the close button or the window manager).</summary>
+    public bool ShouldClose => _closeRequested;
+
+    public int Width => RL.GetScreenWidth();
+    public int Height => RL.GetScreenHeight();
+
+    public void PollInput(InputState input)
+    {
+        Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
+        bool focused = RL.IsWindowFocused();
+        if (focused != _focused) { _focused = focused; Application.NotifyFocus(focused); }
+        bool minimised = RL.IsWindowMinimized();
+        if (minimised != _minimised) { _minimised = minimised; Application.NotifyPause(minimised); }
+        if (!_closeRequested && RL.WindowShouldClose())
+        {
+            _closeRequested = true;
+            Application.Quit();
+        }
+        _input.Poll(input);
+    }
+
+    public void BeginFrame()
+    {
+        _ = RenderPipeline.Current;
+        RL.BeginDrawing();
+    }
+
+    public void EndFrame()
+    {
+        Execute(RenderPipeline.Current.DrawList);
+        RL.EndDrawing();
+        _textures.EndFrame();
+    }
+
+    /// <summary>
+    /// Saves the last frame as a PNG file: the frame's draw list is drawn again into the back
+    /// buffer and read before any swap, so the pixels are exactly what was presented.
+    /// </summary>
+    public bool SaveScreenshot(string path)
+    {
+        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        Execute(RenderPipeline.Current.DrawList);
+        Rlgl.DrawRenderBatchActive();
+        byte* px = Rlgl.ReadScreenPixels(w, h);
+        if (px == null) return false;
+        byte[] png;
+        try { png = PngCodec.Encode(new ReadOnlySpan<byte>(px, w * h * 4), w, h); }
+        finally { RL.MemFree(px); }
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var tmp = full + ".tmp";
+        File.WriteAllBytes(tmp, png);
+        File.Move(tmp, full, true);
+        return true;
+    }
+
+    /// <summary>Reads the pixels of the last frame (RGBA, top row first), drawn again as for <see cref="SaveScreenshot"/>.</summary>
+    public byte[] ReadPixels(out int width, out int height)
+    {
+        width = RL.GetScreenWidth(); height = RL.GetScreenHeight();
+        Execute(RenderPipeline.Current.DrawList);
+        Rlgl.DrawRenderBatchActive();
+        byte* px = Rlgl.ReadScreenPixels(width, height);
+        try { return new ReadOnlySpan<byte>(px, width * height * 4).ToArray(); }
+        finally { RL.MemFree(px); }
+    }
+
+    private void Execute(DrawList list)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableColorBlend();
+        _targetBound = false;
+        BindTarget(null);
+        var vertices = list.Vertices;
+        var indices = list.Indices;
+        Rect? scissor = null;
+        bool scissorOn = false;
+        foreach (ref readonly var cmd in list.Commands)
+        {
+            if (!_targetBound || !ReferenceEquals(cmd.Target, _boundTarget)) BindTarget(cmd.Target);
+            if (cmd.Kind == DrawCommandKind.Clear)
+            {
+                if (cmd.ClearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    SetScissor(cmd.Viewport);
+                    Color32 c = cmd.ClearColor;
+                    Rlgl.ClearColor(c.r, c.g, c.b, c.a);
+                    Rlgl.ClearScreenBuffers();
+                    Rlgl.DisableScissorTest();
+                    scissorOn = false; scissor = null;
+                }
+                // Depth-only clears have nothing to do until world geometry is drawn.
+                continue;
+            }
+            if (scissorOn != cmd.Scissor.HasValue || (cmd.Scissor.HasValue && !Nullable.Equals(scissor, cmd.Scissor)))
+            {
+                Rlgl.DrawRenderBatchActive();
+                if (cmd.Scissor is { } s) { SetScissor(s); scissorOn = true; }
+                else { Rlgl.DisableScissorTest(); scissorOn = false; }
+                scissor = cmd.Scissor;
+            }
+            var tex = cmd.Texture ?? Texture2D.WhiteTexture;
+            uint id = _textures.TextureId(tex);
+            bool flip = !tex.BottomRowFirst;
+            int end = cmd.IndexStart + cmd.IndexCount;
+            for (int run = cmd.IndexStart; run < end; run += TrianglesPerRun * 3)
+            {
+                int runEnd = System.Math.Min(end, run + TrianglesPerRun * 3);
+                // One rlgl draw per run: rlgl pads between draws of one batch, and a triangle draw that
+                // follows another in the same batch was seen to read misaligned vertices.
+                Rlgl.DrawRenderBatchActive();
+                // Begin resets the texture when the draw mode changes, so the texture is set after it.
+                Rlgl.Begin(DrawMode.Triangles);
+                Rlgl.SetTexture(id);
+                for (int i = run; i < runEnd; i++)
+                {
+                    ref readonly var v = ref vertices[indices[i]];
+                    Rlgl.Color4ub(v.color.r, v.color.g, v.color.b, v.color.a);
+                    Rlgl.TexCoord2f(v.u, flip ? 1f - v.v : v.v);
+                    Rlgl.Vertex2f(v.x, v.y);
+                }
+                Rlgl.End();
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        if (scissorOn) Rlgl.DisableScissorTest();
+        BindTarget(null);
+    }
+
+    private void BindTarget(RenderTexture? target)
+    {
+        Rlgl.DrawRenderBatchActive();
+        int w, h;
+        if (target == null)
+        {
+            Rlgl.DisableFramebuffer();
+            w = RL.GetScreenWidth(); h = RL.GetScreenHeight();
+        }
+        else
+        {
+            var fb = _textures.Target(target);
+            Rlgl.EnableFramebuffer(fb.Id);
+            w = target.Width; h = target.Height;
+        }
+        Rlgl.Viewport(0, 0, w, h);
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        // y up with the origin at the bottom-left, as the engine's screen space is.
+        Rlgl.Ortho(0, w, 0, h, -1, 1);
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        _boundTarget = target;
+        _targetBound = true;
+    }
+
+    private static void SetScissor(Rect r)
+    {
+        int x = (int)MathF.Floor(r.xMin), y = (int)MathF.Floor(r.yMin);
+        int w = System.Math.Max(0, (int)MathF.Ceiling(r.xMax) - x), h = System.Math.Max(0, (int)MathF.Ceiling(r.yMax) - y);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, w, h);
+    }
+
+    /// <summary>GPU copy of one target into another (or to the screen): a textured quad; material passes are not applied yet.</summary>
+    private void Copy(RenderTexture? source, RenderTexture? destination, object? material, int pass)
+    {
+        if (source == null) return;
+        Rlgl.DrawRenderBatchActive();
+        BindTarget(destination);
+        int w = destination?.Width ?? RL.GetScreenWidth(), h = destination?.Height ?? RL.GetScreenHeight();
+        Rlgl.DisableColorBlend();
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(_textures.TextureId(source));
+        ReadOnlySpan<(float X, float Y, float U, float V)> quad = stackalloc (float, float, float, float)[]
+        {
+            (0, 0, 0, 0), (0, h, 0, 1), (w, h, 1, 1), (w, h, 1, 1), (w, 0, 1, 0), (0, 0, 0, 0),
+        };
+        foreach (var q in quad)
+        {
+            Rlgl.Color4ub(255, 255, 255, 255);
+            Rlgl.TexCoord2f(q.U, q.V);
+            Rlgl.Vertex2f(q.X, q.Y);
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableColorBlend();
+        BindTarget(null);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        if (ReferenceEquals(RenderTexture.Copier, _copier)) RenderTexture.Copier = null;
+        _textures.Dispose();
+        RL.CloseWindow();
+    }
+}
