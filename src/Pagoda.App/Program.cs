@@ -6,7 +6,7 @@ namespace Pagoda.App;
 /// <summary>The `pagoda` command: run the client, or one of the tools.</summary>
 public static class Program
 {
-    private static readonly HashSet<string> Flags = new(StringComparer.Ordinal) { "headless", "fast", "encrypt", "help" };
+    private static readonly HashSet<string> Flags = new(StringComparer.Ordinal) { "headless", "fast", "encrypt", "help", "offline" };
 
     public static int Main(string[] args)
     {
@@ -15,6 +15,7 @@ public static class Program
         {
             case "pack": return Pagoda.Tools.Pack.PackCommand.Run(args[1..]);
             case "serve": return Pagoda.Tools.Serve.ServeCommand.Run(args[1..]);
+            case "publish": return Pagoda.Tools.Publish.PublishCommand.Run(args[1..]);
         }
         CommandLine cl;
         try { cl = new CommandLine(args, Flags); }
@@ -55,6 +56,8 @@ public static class Program
         PersistentPath = cl.Option("persistent"),
         Width = cl.IntOption("width", 1280),
         Height = cl.IntOption("height", 720),
+        // Pointing the client at other folders means someone else provides its resources.
+        DevServers = !cl.Flag("offline") && cl.Option("data") == null && cl.Option("packaged") == null,
     };
 
     public const string Usage = """
@@ -62,9 +65,13 @@ public static class Program
 
           run [--scene NAME] [--frames N] [--seconds S] [--screenshot FILE] [--headless] [--fast]
               [--input FILE] [--data DIR] [--packaged DIR] [--persistent DIR] [--width W] [--height H]
-                                  run the client (the default command)
+              [--offline]         run the client (the default command); in a checkout without --data,
+                                  --packaged or --offline it packs, publishes and serves the sample game
+                                  in-process first
           pack <content> --out <data folder> --version V --url U [--encrypt]
                                   pack a content folder into bundles, lists and built-in assets
+          publish <content> --root <server root> --version V [--update-type N] [--whitelist ip,...]
+                                  write a new server version and offer it in app_ver_info.txt
           serve --root DIR [--port P] [--game-port G] [--access-log FILE]
                                   dev resource server (static files) and dev game server
           help                    this text

@@ -29,6 +29,7 @@ public sealed class ClientHost
         Screen.SetSize(_o.Width, _o.Height);
         Application.QuitRequested += () => _quit = true;
         ClientServices.Install(rt, _o);
+        using var dev = _o.DevServers ? DevStack.Start(Application.DataPath) : null;
 
         var backend = _o.Headless ? new NullBackend() : WindowBackends.Create(_o);
         rt.FrameLoop.Backend = backend;

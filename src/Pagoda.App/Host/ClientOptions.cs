@@ -18,4 +18,6 @@ public sealed class ClientOptions
     public int Height { get; set; } = 720;
     /// <summary>Headless runs step as fast as they can instead of keeping 60 frames a second of real time.</summary>
     public bool Fast { get; set; }
+    /// <summary>Pack, publish and serve the sample game in-process (the default of a plain `pagoda run`).</summary>
+    public bool DevServers { get; set; }
 }

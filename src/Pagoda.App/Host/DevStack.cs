@@ -1,0 +1,114 @@
+using System.Security.Cryptography;
+using System.Text;
+using Pagoda.Engine.Platform;
+using Pagoda.Tools.GameServer;
+using Pagoda.Tools.Pack;
+using Pagoda.Tools.Publish;
+using Pagoda.Tools.Serve;
+
+namespace Pagoda.App.Host;
+
+/// <summary>
+/// The embedded default of `pagoda run` in a source checkout: packs the sample game when the
+/// packaged folder is stale, publishes it as the first server version when the server root is
+/// empty, and runs the dev resource server and the dev game server in-process on loopback,
+/// so the whole update flow and the game connection work with one command.
+/// </summary>
+public sealed class DevStack : IDisposable
+{
+    public const string FirstVersion = "1.0.0";
+    private const string StampFile = ".content-stamp";
+
+    private DevResourceServer? _resources;
+    private DevGameServer? _game;
+
+    private DevStack(string content, string serverRoot) { Content = content; ServerRoot = serverRoot; }
+
+    public string Content { get; }
+    public string ServerRoot { get; }
+    public int ResourcePort => _resources?.Port ?? 0;
+    public int GamePort => _game?.Port ?? 0;
+
+    /// <summary>The checkout's game/content folder above the running app, or null when installed elsewhere.</summary>
+    public static string? FindContent()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var c = Path.Combine(dir.FullName, "game", "content");
+            if (Directory.Exists(c) && File.Exists(Path.Combine(dir.FullName, "Pagoda.sln"))) return c;
+        }
+        return null;
+    }
+
+    /// <summary>Prepares the folders and starts both servers; null when there is no checkout to serve.</summary>
+    public static DevStack? Start(string dataFolder)
+    {
+        var content = FindContent();
+        if (content == null) return null;
+        var repo = Path.GetFullPath(Path.Combine(content, "..", ".."));
+        var stack = new DevStack(content, Path.Combine(repo, ".run", "server"));
+        try
+        {
+            stack.StartServers();
+            stack.Prepare(dataFolder);
+            return stack;
+        }
+        catch (Exception e) when (e is IOException or PackException or System.Net.Sockets.SocketException or InvalidOperationException)
+        {
+            Log.Error("Dev servers not started: " + e.Message);
+            stack.Dispose();
+            return null;
+        }
+    }
+
+    private void StartServers()
+    {
+        Directory.CreateDirectory(ServerRoot);
+        _resources = new DevResourceServer(ServerRoot, line => Log.Info("[res-server] " + line)) { AccessLogFile = Path.Combine(ServerRoot, "..", "access.log") };
+        _resources.Start(Settings.GetInt("DEV_RESOURCE_PORT", ServeCommand.DefaultPort));
+        _game = new DevGameServer(line => Log.Info("[game-server] " + line));
+        _game.Start(Settings.GetInt("DEV_GAME_PORT", ServeCommand.DefaultGamePort));
+        // The scripts read the game server's address from the settings; point them here.
+        Environment.SetEnvironmentVariable("PAGODA_GAME_SERVER_HOST", "127.0.0.1");
+        Environment.SetEnvironmentVariable("PAGODA_GAME_SERVER_PORT", _game.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Settings.Reload();
+        Log.Info($"Dev servers: resources at {_resources.BaseUrl}, game server at 127.0.0.1:{_game.Port}");
+    }
+
+    private void Prepare(string dataFolder)
+    {
+        var baseUrl = $"http://127.0.0.1:{ResourcePort}/";
+        var versionUrl = baseUrl + Publisher.VersionFileName;
+        var stamp = Stamp(versionUrl);
+        var stampPath = Path.Combine(dataFolder, "Packaged", StampFile);
+        if (!File.Exists(stampPath) || File.ReadAllText(stampPath) != stamp)
+        {
+            var r = Packer.Run(new PackOptions(Content, dataFolder, FirstVersion, versionUrl, false));
+            File.WriteAllText(stampPath, stamp);
+            Log.Info($"Packed the sample game: {r.ResList.res_list?.Count ?? 0} files into {r.PackagedFolder}");
+        }
+        if (!File.Exists(Path.Combine(ServerRoot, Publisher.VersionFileName)))
+        {
+            Publisher.Publish(new PublishOptions(Content, ServerRoot, FirstVersion, 0, baseUrl));
+            Log.Info($"Published the sample game as version {FirstVersion} in {ServerRoot}");
+        }
+    }
+
+    /// <summary>What the packaged folder was built from: every content file's path, size and time, and the list's URL.</summary>
+    private string Stamp(string url)
+    {
+        var sb = new StringBuilder(url).Append('\n');
+        foreach (var f in Directory.EnumerateFiles(Content, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            var i = new FileInfo(f);
+            sb.Append(Path.GetRelativePath(Content, f)).Append('|').Append(i.Length).Append('|').Append(i.LastWriteTimeUtc.Ticks).Append('\n');
+        }
+        return Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(sb.ToString())));
+    }
+
+    public void Dispose()
+    {
+        _game?.Dispose();
+        _resources?.Dispose();
+    }
+}
