@@ -1,0 +1,79 @@
+using BenchmarkDotNet.Attributes;
+using Pagoda.Engine.Assets;
+using Pagoda.Engine.Core;
+using Pagoda.Engine.Math;
+using Pagoda.Engine.Render;
+using Pagoda.Engine.Testing;
+using Pagoda.Engine.UI;
+
+namespace Pagoda.Bench.Render;
+
+/// <summary>
+/// A canvas of 1,000 images (simple, sliced and filled) and 200 texts of about 20 characters:
+/// a full rebuild (every graphic dirty, meshes filled, draw list built) against a frame where
+/// nothing changed. Glyphs come from the box rasteriser; after the first rebuild every glyph
+/// is a cache hit either way, so the layout cost is the real one.
+/// </summary>
+[MemoryDiagnoser]
+[MedianColumn]
+public class CanvasRebuildBench
+{
+    private EngineTestHost _host = null!;
+    private readonly List<Graphic> _graphics = new();
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = new EngineTestHost();
+        var canvas = new GameObject("Canvas", typeof(RectTransform)).AddComponent<Canvas>();
+        var tex = new Texture2D(64, 64);
+        tex.Fill(new Color32(200, 100, 50, 255));
+        tex.Apply();
+        var sprite = Sprite.Create(tex, new Rect(0, 0, 64, 64), new Vector2(0.5f, 0.5f), 100, new Vector4(8, 8, 8, 8));
+        for (int row = 0; row < 20; row++)
+        {
+            var panel = new GameObject("row" + row, typeof(RectTransform));
+            panel.Transform.SetParent(canvas.Transform, false);
+            for (int i = 0; i < 50; i++)
+            {
+                var go = new GameObject("img", typeof(RectTransform));
+                go.Transform.SetParent(panel.Transform, false);
+                var rt = (RectTransform)go.Transform;
+                rt.SizeDelta = new Vector2(24, 24); rt.AnchoredPosition = new Vector2(-600 + i * 25, -340 + row * 34);
+                var img = go.AddComponent<Image>();
+                img.Sprite = sprite;
+                img.Type = (i % 3) switch { 0 => ImageType.Simple, 1 => ImageType.Sliced, _ => ImageType.Filled };
+                img.FillAmount = 0.7f;
+                _graphics.Add(img);
+            }
+            for (int i = 0; i < 10; i++)
+            {
+                var go = new GameObject("text", typeof(RectTransform));
+                go.Transform.SetParent(panel.Transform, false);
+                var rt = (RectTransform)go.Transform;
+                rt.SizeDelta = new Vector2(120, 30); rt.AnchoredPosition = new Vector2(-600 + i * 125, -330 + row * 34);
+                var text = go.AddComponent<Text>();
+                text.FontSize = 16;
+                text.Value = $"Item {row * 10 + i} 物品 level";
+                _graphics.Add(text);
+            }
+        }
+        _host.Step();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+
+    [Benchmark]
+    public int FullRebuild()
+    {
+        foreach (var g in _graphics) g.SetVerticesDirty();
+        var registry = CanvasRegistry.Current;
+        registry.UpdateNow();
+        RenderPipeline.Current.BuildFrame();
+        return registry.LastRebuildCount;
+    }
+
+    [Benchmark]
+    public void FrameWithoutChanges() => _host.Step();
+}
