@@ -188,6 +188,14 @@ internal sealed class GuiSystem
         return false;
     }
 
+    /// <summary>True when a window drawn last frame lies under <paramref name="screenPoint"/> (pixels, bottom-left origin).</summary>
+    internal bool CoversScreenPoint(Vector2 screenPoint)
+    {
+        var p = new Vector2(screenPoint.x, Screen.Height - screenPoint.y);
+        foreach (var (_, rect) in _lastWindowRects) if (Contains(rect, p)) return true;
+        return false;
+    }
+
     private static bool Contains(Rect r, Vector2 p) => p.x >= r.xMin && p.x < r.xMax && p.y >= r.yMin && p.y < r.yMax;
 
     /// <summary>

@@ -105,6 +105,8 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     /// <summary>Stops gliding at once.</summary>
     public void StopMovement() => _velocity = Vector2.zero;
 
+    protected override void OnEnable() => _ = EventSystem.Current;
+
     protected override void OnDisable()
     {
         _dragging = false;

@@ -5,6 +5,7 @@ namespace Pagoda.Engine.UI.Events;
 /// draw order), and within a canvas its targets front to back as the canvas registry keeps
 /// them. A target is hit when the point is inside its rect and its clip, so clipped rows of a
 /// scroll view and graphics that are not raycast targets never block what is behind them.
+/// The immediate-mode GUI's windows are drawn over every canvas, so a point under one hits nothing.
 /// </summary>
 internal sealed class CanvasRaycaster : IPointerRaycaster
 {
@@ -12,6 +13,7 @@ internal sealed class CanvasRaycaster : IPointerRaycaster
 
     public void Raycast(Vector2 screenPosition, List<RaycastResult> results, bool frontMostOnly)
     {
+        if (EngineRuntime.Current.TryGetService<Gui.GuiSystem>(out var gui) && gui!.CoversScreenPoint(screenPosition)) return;
         var registry = CanvasRegistry.Current;
         var canvases = registry.CanvasesInDrawOrder;
         for (int c = canvases.Count - 1; c >= 0; c--)

@@ -30,6 +30,9 @@ public class EventTrigger : Behaviour,
         set => _triggers = value ?? new List<Entry>();
     }
 
+    // Events need the event system running; a scene may have nothing else that starts it.
+    protected override void OnEnable() => _ = EventSystem.Current;
+
     /// <summary>Runs every entry of kind <paramref name="id"/>.</summary>
     protected void Execute(EventTriggerType id, BaseEventData eventData)
     {
