@@ -1,0 +1,133 @@
+using Pagoda.Lua;
+using Pagoda.Tools.GameServer;
+
+namespace Pagoda.Framework.Tests;
+
+/// <summary>
+/// The sample game's Net and Login scripts against the dev game server on loopback: the
+/// script connects, logs in with its token and gets the role the server sent.
+/// </summary>
+[Collection(NetEngineCollection.Name)]
+public sealed class NetScriptLoginTests : IDisposable
+{
+    private static readonly string ScriptFolder = Path.Combine(PackTestEnv.RepoRoot, "game", "content", "Lua", "UI");
+
+    private readonly EngineTestHost _host;
+    private readonly DevGameServer _server;
+    private readonly List<string> _serverLog = [];
+    private readonly LuaState _lua;
+    private readonly CachedCalls _calls;
+
+    public NetScriptLoginTests()
+    {
+        PackTestEnv.UseAppSettings();
+        _host = new EngineTestHost { FrameSeconds = 0.1f };
+        _server = new DevGameServer(line => { lock (_serverLog) _serverLog.Add(line); });
+        _server.Start(0);
+        _lua = new LuaState { FileLoader = name => Read(name), PrintHandler = args => Log.Info(string.Join("\t", args)) };
+        NetLuaExports.Register(_lua.Registry);
+        _lua.Start();
+        _calls = new CachedCalls(_lua);
+        NetMgr.Instance!.Scripts = _calls;
+        _lua.DoFile("Login");
+    }
+
+    public void Dispose()
+    {
+        NetMgr.Instance?.Close();
+        _host.Dispose();
+        _server.Dispose();
+        _lua.Dispose();
+    }
+
+    private static byte[]? Read(string name)
+    {
+        var file = Path.Combine(ScriptFolder, name.EndsWith(".lua", StringComparison.Ordinal) ? name : name + ".lua");
+        return File.Exists(file) ? File.ReadAllBytes(file) : null;
+    }
+
+    private object? Eval(string expr) => _lua.DoString("return " + expr)[0];
+
+    private void RunUntil(string condition) =>
+        Assert.True(_host.RunUntilReal(() => Eval(condition) is true, NetWait.Bound), "never: " + condition + ", login state " + Eval("Login.state"));
+
+    [Fact]
+    public void TheScriptLogsInAndGetsTheRoleTheServerSent()
+    {
+        _lua.DoString($"""
+            shown = {"{}"}
+            Login.Start({"{"} port = {_server.Port}, token = "dev",
+                onStatus = function(text) shown[#shown + 1] = text end,
+                onRole = function(role) gotRole = role end {"}"})
+            """);
+        RunUntil("gotRole ~= nil");
+        Assert.Equal(["阿斯特", 12.0, 10001.0, "in"], _lua.DoString("return gotRole.name, gotRole.level, gotRole.id, Login.state"));
+        Assert.Equal("阿斯特  Lv.12", Eval("shown[#shown]"));
+        Assert.Equal(true, Eval("Net.connected"));
+        Assert.NotNull(NetMgr.Instance!.HeartThread);
+    }
+
+    [Fact]
+    public void ABadTokenIsRefusedWithTheServersReason()
+    {
+        _lua.DoString($"Login.Start({"{"} port = {_server.Port}, token = \"\" {"}"})");
+        RunUntil("Login.state == 'refused'");
+        Assert.StartsWith("login refused: ", (string)Eval("Login.status")!);
+        Assert.Equal(true, Eval("Login.role == nil"));
+    }
+
+    [Fact]
+    public void AServerThatIsNotThereIsReportedOnTheScreen()
+    {
+        int port = _server.Port;
+        _server.Stop();
+        Assert.Equal(false, _lua.DoString($"return Login.Start({"{"} port = {port} {"}"})")[0]);
+        Assert.Equal("unreachable", Eval("Login.state"));
+        Assert.StartsWith("cannot reach the game server: ", (string)Eval("Login.status")!);
+    }
+
+    [Fact]
+    public void TheBagArrivesGzippedAndDecodes()
+    {
+        _lua.DoString($$"""
+            Login.Start({ port = {{_server.Port}}, onRole = function()
+                Net.On(10020002, function(bb)
+                    local n = bb:ReadInt()
+                    local names = {}
+                    for i = 1, n do bb:ReadInt() bb:ReadInt() bb:ReadInt() names[i] = bb:ReadString() end
+                    bag = names
+                end)
+                Net.Send(10020001, nil)
+            end })
+            """);
+        RunUntil("bag ~= nil");
+        var names = ((LuaTable)Eval("bag")!).ToDictionary().OrderBy(kv => (double)kv.Key).Select(kv => (string)kv.Value!).ToArray();
+        Assert.Equal(_server.Bag.Select(i => i.Name), names);
+    }
+
+    [Fact]
+    public void TheMessageLogSwitches()
+    {
+        Assert.Equal([true, false, true], _lua.DoString("return Net.SwitchLog(true), Net.SwitchLog(false), Net.SwitchLog()"));
+        Assert.True(_host.Logged("[Net] message log on"));
+    }
+
+    /// <summary>The cached call forms the script host offers the channel, over one state.</summary>
+    private sealed class CachedCalls(LuaState lua) : INetScriptSink
+    {
+        private readonly Dictionary<string, LuaFunction> _saved = [];
+
+        public void CallLuaNetFun(string module, string funcName, int id, ByteBuffer bb) => Saved(module, funcName)?.Call(id, bb);
+
+        public void CallLuaFuncSaved(string module, string funcName, params object?[] args) => Saved(module, funcName)?.CallArray(args);
+
+        private LuaFunction? Saved(string module, string funcName)
+        {
+            var name = module + "." + funcName;
+            if (_saved.TryGetValue(name, out var f)) return f;
+            f = lua.GetFunction(name);
+            if (f != null) _saved[name] = f;
+            return f;
+        }
+    }
+}
