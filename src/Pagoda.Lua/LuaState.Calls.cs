@@ -180,6 +180,7 @@ public sealed unsafe partial class LuaState
     public void FullGC()
     {
         ProcessReleases();
+        Translator.ForgetLast(L);
         lua_gc(L, LUA_GCCOLLECT, 0);
     }
 

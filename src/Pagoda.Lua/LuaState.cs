@@ -151,6 +151,7 @@ public sealed unsafe partial class LuaState : IDisposable
                 throw new InvalidOperationException("bootstrap: " + LuaApi.ToStringValue(l, -1));
         }
         lua_pushlightuserdata(l, CallbackDispatch.ErrorMarker);
+        lua_pushboolean(l, CallbackDispatch.NativeErrors ? 1 : 0);
         lua_createtable(l, 0, 2);
         PushBare(l, new HostFunction("load", HostLoad));
         LuaApi.RawSetField(l, -2, "load");
@@ -158,7 +159,7 @@ public sealed unsafe partial class LuaState : IDisposable
         LuaApi.RawSetField(l, -2, "print");
         PushBare(l, new HostFunction("report", HostReport));
         LuaApi.RawSetField(l, -2, "report");
-        if (lua_pcall(l, 2, 1, 0) != 0)
+        if (lua_pcall(l, 3, 1, 0) != 0)
             throw new InvalidOperationException("bootstrap: " + LuaApi.ToStringValue(l, -1));
         lua_pushvalue(l, -1);
         _bootstrapRef = luaL_ref(l, LUA_REGISTRYINDEX);

@@ -205,16 +205,17 @@ public sealed class ClassRegistry
         _state.PushBootstrap(l, "property");
         lua_rawgeti(l, LUA_REGISTRYINDEX, c.RecordRef);
         LuaApi.PushString(l, name);
-        _state.PushCallable(l, Single(c, name, getter), 0);
-        if (setter != null) _state.PushCallable(l, Single(c, name, setter), 0);
+        // Accessors are called by the class's __index/__newindex functions: errors point one level up.
+        _state.PushCallable(l, Single(c, name, getter, 2), 0);
+        if (setter != null) _state.PushCallable(l, Single(c, name, setter, 2), 0);
         else lua_pushnil(l);
         lua_pushboolean(l, isStatic ? 1 : 0);
         _state.CallProtected(l, 5, 0);
     }
 
-    private MethodGroup Single(ClassInfo c, string name, Overload o)
+    private MethodGroup Single(ClassInfo c, string name, Overload o, int errorLevel = 1)
     {
-        var g = new MethodGroup(c.FullName, name, false) { Translator = _state.Translator };
+        var g = new MethodGroup(c.FullName, name, false, errorLevel) { Translator = _state.Translator };
         g.Add(o);
         return g;
     }

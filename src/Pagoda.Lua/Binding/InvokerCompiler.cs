@@ -118,9 +118,10 @@ internal static class InvokerCompiler
         Func<Expression?, Expression[], Expression> call, string description)
     {
         int offset = self == null ? 0 : 1;
-        var fnC = Expression.Constant(fn);
-        Expression? selfExpr = self == null ? null
-            : Expression.Call(T, Translator(nameof(ObjectTranslator.CheckSelf)).MakeGenericMethod(self), L, fnC);
+        // No name on the hot path: argument errors carry the position, and the dispatcher adds
+        // the function's name when it turns them into the Lua error text.
+        var fnC = Expression.Constant(null, typeof(string));
+        Expression? selfExpr = self == null ? null : Self(self);
         var args = new Expression[types.Length];
         int min = offset;
         for (int i = 0; i < types.Length; i++)
@@ -156,10 +157,27 @@ internal static class InvokerCompiler
         return Expression.Convert(Expression.Constant(value), type);
     }
 
+    private static Expression Self(Type self)
+    {
+        if (self.IsValueType)
+            return Expression.Call(T, Translator(nameof(ObjectTranslator.CheckSelf)).MakeGenericMethod(self), L, Expression.Constant(null, typeof(string)));
+        // An inline type test keeps shared generic code (and its type lookups) off the call path.
+        var obj = Expression.Call(T, Translator(nameof(ObjectTranslator.SelfObject)), L);
+        var bad = Expression.Convert(Expression.Call(T, Translator(nameof(ObjectTranslator.BadSelf)), L, Expression.Constant(self, typeof(Type))), self);
+        return Expression.Coalesce(Expression.TypeAs(obj, self), bad);
+    }
+
     private static Expression Read(Type p, int idx, Expression fn)
     {
         var idxC = Expression.Constant(idx);
         if (p == typeof(double)) return Expression.Call(CheckNumber, L, idxC, fn);
+        if (!p.IsValueType && p != typeof(string) && p != typeof(byte[]) && p != typeof(object) && p != typeof(LuaFunction)
+            && p != typeof(LuaTable) && !p.IsArray && !typeof(Delegate).IsAssignableFrom(p))
+        {
+            var obj = Expression.Call(T, Translator(nameof(ObjectTranslator.ArgObject)), L, idxC);
+            var slow = Expression.Convert(Expression.Call(T, Translator(nameof(ObjectTranslator.ArgObjectSlow)), L, idxC, Expression.Constant(p, typeof(Type))), p);
+            return Expression.Coalesce(Expression.TypeAs(obj, p), slow);
+        }
         if (p == typeof(bool)) return Expression.Call(ToBool, L, idxC);
         if (p == typeof(string)) return Expression.Call(ToStr, L, idxC, fn);
         if (p == typeof(byte[])) return Expression.Call(ToBytes, L, idxC, fn);

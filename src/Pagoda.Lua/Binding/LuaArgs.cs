@@ -12,7 +12,7 @@ namespace Pagoda.Lua.Binding;
 internal static unsafe class LuaArgs
 {
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static double CheckNumber(nint L, int idx, string fn)
+    public static double CheckNumber(nint L, int idx, string? fn)
     {
         double d = lua_tonumber(L, idx);
         if (d == 0 && lua_isnumber(L, idx) == 0) throw Bad(L, idx, fn, "number");
@@ -22,7 +22,7 @@ internal static unsafe class LuaArgs
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool ToBool(nint L, int idx) => lua_toboolean(L, idx) != 0;
 
-    public static string? ToStr(nint L, int idx, string fn)
+    public static string? ToStr(nint L, int idx, string? fn)
     {
         int t = lua_type(L, idx);
         if (t == LUA_TSTRING || t == LUA_TNUMBER) return LuaApi.ToStringValue(L, idx);
@@ -30,7 +30,7 @@ internal static unsafe class LuaArgs
         throw Bad(L, idx, fn, "string");
     }
 
-    public static byte[]? ToBytes(nint L, int idx, string fn)
+    public static byte[]? ToBytes(nint L, int idx, string? fn)
     {
         int t = lua_type(L, idx);
         if (t == LUA_TSTRING) return LuaApi.ToSpan(L, idx).ToArray();
@@ -52,6 +52,13 @@ internal static unsafe class LuaArgs
         else LuaApi.PushBytes(L, b);
     }
 
-    public static LuaException Bad(nint L, int idx, string fn, string expected)
-        => new($"bad argument #{idx} to '{fn}' ({expected} expected, got {LuaApi.TypeName(L, idx)})");
+    /// <summary>
+    /// The error for an argument of the wrong kind. Without <paramref name="fn"/> the function's
+    /// name is added by the dispatcher, which knows what was called.
+    /// </summary>
+    public static LuaException Bad(nint L, int idx, string? fn, string expected)
+    {
+        var got = LuaApi.TypeName(L, idx);
+        return fn == null ? new LuaArgumentError(idx, expected, got) : new LuaException(LuaArgumentError.Format(idx, fn, expected, got));
+    }
 }

@@ -46,9 +46,13 @@ internal sealed class MethodGroup : NativeCallable
 {
     private Overload[] _overloads = [];
     private readonly string _error;
+    private readonly int _errorLevel;
 
-    public MethodGroup(string owner, string name, bool constructor)
+    public override int ErrorLevel => _errorLevel;
+
+    public MethodGroup(string owner, string name, bool constructor, int errorLevel = 1)
     {
+        _errorLevel = errorLevel;
         Owner = owner;
         ScriptName = name;
         QualifiedName = owner + "." + name;

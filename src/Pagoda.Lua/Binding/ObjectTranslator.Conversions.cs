@@ -14,6 +14,13 @@ public sealed unsafe partial class ObjectTranslator
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Push<T>(nint L, T value)
     {
+        // Reference types share one compiled body; one test sends them to the runtime switch
+        // instead of walking the value-type tests below (which fold away for value types).
+        if (!typeof(T).IsValueType)
+        {
+            PushObject(L, value);
+            return;
+        }
         if (typeof(T) == typeof(int)) lua_pushnumber(L, Unsafe.As<T, int>(ref value));
         else if (typeof(T) == typeof(double)) lua_pushnumber(L, Unsafe.As<T, double>(ref value));
         else if (typeof(T) == typeof(float)) lua_pushnumber(L, Unsafe.As<T, float>(ref value));
@@ -25,10 +32,7 @@ public sealed unsafe partial class ObjectTranslator
         else if (typeof(T) == typeof(sbyte)) lua_pushnumber(L, Unsafe.As<T, sbyte>(ref value));
         else if (typeof(T) == typeof(ulong)) lua_pushnumber(L, Unsafe.As<T, ulong>(ref value));
         else if (typeof(T) == typeof(bool)) lua_pushboolean(L, Unsafe.As<T, bool>(ref value) ? 1 : 0);
-        else if (typeof(T).IsValueType) PushStruct(L, value);
-        else if (typeof(T) == typeof(string)) LuaApi.PushString(L, Unsafe.As<T, string?>(ref value));
-        else if (typeof(T) == typeof(byte[])) LuaArgs.PushBytes(L, Unsafe.As<T, byte[]?>(ref value));
-        else PushObject(L, value);
+        else PushStruct(L, value);
     }
 
     private void PushStruct<T>(nint L, T value)
@@ -58,7 +62,29 @@ public sealed unsafe partial class ObjectTranslator
     }
 
     /// <summary>Pushes a value by its runtime type (the general conversion).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void PushObject(nint L, object? o)
+    {
+        // The same object or class crossing again and again (a message buffer, a component)
+        // skips the type switch.
+        if (o != null)
+        {
+            if (ReferenceEquals(o, _lastObject))
+            {
+                lua_rawgeti(L, LUA_REGISTRYINDEX, _lastRef);
+                return;
+            }
+            if (o.GetType() == _lastUserdataType)
+            {
+                PushUserdata(L, o);
+                return;
+            }
+        }
+        PushByType(L, o);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void PushByType(nint L, object? o)
     {
         switch (o)
         {
@@ -88,6 +114,7 @@ public sealed unsafe partial class ObjectTranslator
             c.PushBoxed(L, o);
             return;
         }
+        if (!type.IsValueType && !typeof(Delegate).IsAssignableFrom(type)) _lastUserdataType = type;
         PushUserdata(L, o);
     }
 
@@ -145,7 +172,7 @@ public sealed unsafe partial class ObjectTranslator
     }
 
     /// <summary>Slow-path conversion to any type (boxing); used by array and result conversions.</summary>
-    internal object? ToType(nint L, int idx, Type type, string fn)
+    internal object? ToType(nint L, int idx, Type type, string? fn)
     {
         int lt = lua_type(L, idx);
         if (lt <= LUA_TNIL)
@@ -172,27 +199,46 @@ public sealed unsafe partial class ObjectTranslator
 
     /// <summary>The object of type <typeparamref name="T"/> at <paramref name="idx"/>; nil gives null.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public T? CheckObject<T>(nint L, int idx, string fn)
+    public T? CheckObject<T>(nint L, int idx, string? fn)
     {
         if (TryGetObject(L, idx, out var o) && o is T t) return t;
         return CheckObjectSlow<T>(L, idx, fn);
     }
 
-    private T? CheckObjectSlow<T>(nint L, int idx, string fn)
+    private T? CheckObjectSlow<T>(nint L, int idx, string? fn)
     {
         if (lua_type(L, idx) <= LUA_TNIL && default(T) == null) return default;
         return (T?)ToType(L, idx, typeof(T), fn);
     }
 
-    /// <summary>The instance a method is called on (argument 1); never null.</summary>
+    /// <summary>The object behind argument 1, or null; the compiled invokers test its type inline.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public T CheckSelf<T>(nint L, string fn)
+    public object? SelfObject(nint L) => TryGetObject(L, 1, out var o) ? o : null;
+
+    /// <summary>Raises the error for an argument 1 that is not an instance of <paramref name="type"/>.</summary>
+    public object BadSelf(nint L, Type type)
+        => throw new LuaArgumentError(1, TypeNames.Of(type), LuaApi.TypeName(L, 1) + "; call methods with ':'");
+
+    /// <summary>The object behind an argument, or null (the caller tests the type inline).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public object? ArgObject(nint L, int idx) => TryGetObject(L, idx, out var o) ? o : null;
+
+    /// <summary>The slow path of an object argument: nil, or an error.</summary>
+    public object? ArgObjectSlow(nint L, int idx, Type type)
     {
-        if (TryGetObject(L, 1, out var o) && o is T t) return t;
-        throw new LuaException($"bad argument #1 to '{fn}' ({TypeNames.Of(typeof(T))} expected, got {LuaApi.TypeName(L, 1)}; call methods with ':')");
+        if (lua_type(L, idx) <= LUA_TNIL) return null;
+        return ToType(L, idx, type, null);
     }
 
-    public LuaFunction? ToLuaFunction(nint L, int idx, string fn)
+    /// <summary>The instance a method is called on (argument 1); never null.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public T CheckSelf<T>(nint L, string? fn)
+    {
+        if (TryGetObject(L, 1, out var o) && o is T t) return t;
+        throw new LuaArgumentError(1, TypeNames.Of(typeof(T)), LuaApi.TypeName(L, 1) + "; call methods with ':'");
+    }
+
+    public LuaFunction? ToLuaFunction(nint L, int idx, string? fn)
     {
         int t = lua_type(L, idx);
         if (t <= LUA_TNIL) return null;
@@ -200,7 +246,7 @@ public sealed unsafe partial class ObjectTranslator
         return new LuaFunction(_state, _state.RefValue(L, idx));
     }
 
-    public LuaTable? ToLuaTable(nint L, int idx, string fn)
+    public LuaTable? ToLuaTable(nint L, int idx, string? fn)
     {
         int t = lua_type(L, idx);
         if (t <= LUA_TNIL) return null;
@@ -209,7 +255,7 @@ public sealed unsafe partial class ObjectTranslator
     }
 
     /// <summary>A delegate of <paramref name="delegateType"/>: a Lua function is wrapped, a CLR delegate passed as is.</summary>
-    public Delegate? ToDelegate(nint L, int idx, Type delegateType, string fn)
+    public Delegate? ToDelegate(nint L, int idx, Type delegateType, string? fn)
     {
         int t = lua_type(L, idx);
         if (t <= LUA_TNIL) return null;
@@ -219,11 +265,11 @@ public sealed unsafe partial class ObjectTranslator
     }
 
     /// <summary>Typed delegate read used by compiled invokers.</summary>
-    public TDelegate? ToDelegate<TDelegate>(nint L, int idx, string fn) where TDelegate : Delegate
+    public TDelegate? ToDelegate<TDelegate>(nint L, int idx, string? fn) where TDelegate : Delegate
         => (TDelegate?)ToDelegate(L, idx, typeof(TDelegate), fn);
 
     /// <summary>A registered value type read from its table.</summary>
-    public T ReadValue<T>(nint L, int idx, string fn) where T : struct
+    public T ReadValue<T>(nint L, int idx, string? fn) where T : struct
     {
         if (_valueTypes.TryGetValue(typeof(T), out var c) && lua_type(L, idx) == LUA_TTABLE)
             return ((ValueTypeConverter<T>)c).Read(L, idx, fn);
@@ -232,9 +278,9 @@ public sealed unsafe partial class ObjectTranslator
     }
 
     /// <summary>An array built from a Lua sequence (1..#t).</summary>
-    public T[]? ToArray<T>(nint L, int idx, string fn) => (T[]?)ToArray(L, idx, typeof(T), fn);
+    public T[]? ToArray<T>(nint L, int idx, string? fn) => (T[]?)ToArray(L, idx, typeof(T), fn);
 
-    private Array? ToArray(nint L, int idx, Type element, string fn)
+    private Array? ToArray(nint L, int idx, Type element, string? fn)
     {
         int t = lua_type(L, idx);
         if (t <= LUA_TNIL) return null;

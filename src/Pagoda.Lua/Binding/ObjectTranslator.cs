@@ -29,6 +29,9 @@ public sealed unsafe partial class ObjectTranslator
     private int _next = 1;
     private int _live;
     private int _cacheRef = LUA_NOREF;
+    private Type? _lastUserdataType;
+    private object? _lastObject;
+    private int _lastRef = LUA_NOREF;
     private int _valueMetaRef = LUA_NOREF;
     private int _gcRef = LUA_NOREF;
     private int _eqRef = LUA_NOREF;
@@ -58,6 +61,9 @@ public sealed unsafe partial class ObjectTranslator
         lua_setmetatable(L, -2);
         _cacheRef = luaL_ref(L, LUA_REGISTRYINDEX);
 
+        lua_pushboolean(L, 0);
+        _lastRef = luaL_ref(L, LUA_REGISTRYINDEX);
+
         _state.PushBootstrap(L, "valuemt");
         _valueMetaRef = luaL_ref(L, LUA_REGISTRYINDEX);
 
@@ -85,6 +91,7 @@ public sealed unsafe partial class ObjectTranslator
 
     internal void Clear()
     {
+        _lastObject = null;
         Array.Clear(_objects);
         _handles.Clear();
         _live = 0;
@@ -120,12 +127,18 @@ public sealed unsafe partial class ObjectTranslator
         _free[_freeCount++] = h;
     }
 
+    // Runs inside the collector: it must never fail, since an error raised by a finalizer
+    // propagates out of whatever allocation triggered the collection.
     private int CollectUserdata(nint L)
     {
-        if (lua_objlen(L, 1) == 8)
+        try
         {
             var p = (int*)lua_touserdata(L, 1);
-            if (p != null && p[0] == Magic) FreeHandle(p[1]);
+            if (p != null && lua_objlen(L, 1) == 8 && p[0] == Magic) FreeHandle(p[1]);
+        }
+        catch (Exception e)
+        {
+            _state.Log("Lua __gc failed: " + e.Message);
         }
         return 0;
     }
@@ -148,9 +161,10 @@ public sealed unsafe partial class ObjectTranslator
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool TryGetObject(nint L, int idx, out object? value)
     {
-        if (lua_type(L, idx) == LUA_TUSERDATA && lua_objlen(L, idx) == 8)
+        // Non-null only for full and light userdata; a light one has length 0.
+        var p = (int*)lua_touserdata(L, idx);
+        if (p != null && lua_objlen(L, idx) == 8)
         {
-            var p = (int*)lua_touserdata(L, idx);
             if (p[0] == Magic)
             {
                 int h = p[1];
@@ -169,13 +183,21 @@ public sealed unsafe partial class ObjectTranslator
     /// <summary>Pushes <paramref name="o"/> as userdata, reusing the live userdata of the same object.</summary>
     internal void PushUserdata(nint L, object o)
     {
+        // The object pushed last is usually pushed again (a buffer per message, a component per
+        // frame): its userdata is held in one registry slot, so it comes back in one read.
+        if (ReferenceEquals(o, _lastObject))
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, _lastRef);
+            return;
+        }
         if (_handles.TryGetValue(o, out var h))
         {
             lua_rawgeti(L, LUA_REGISTRYINDEX, _cacheRef);
             lua_rawgeti(L, -1, h);
             if (lua_type(L, -1) == LUA_TUSERDATA)
             {
-                lua_remove(L, -2);
+                lua_replace(L, -2);
+                RememberLast(L, o);
                 return;
             }
             lua_settop(L, -3);
@@ -192,6 +214,23 @@ public sealed unsafe partial class ObjectTranslator
         lua_pushvalue(L, -2);
         lua_rawseti(L, -2, h);
         lua_settop(L, -2);
+        RememberLast(L, o);
+    }
+
+    private void RememberLast(nint L, object o)
+    {
+        lua_pushvalue(L, -1);
+        lua_rawseti(L, LUA_REGISTRYINDEX, _lastRef);
+        _lastObject = o;
+    }
+
+    /// <summary>Lets go of the last pushed object's userdata, so a full collection can take it.</summary>
+    internal void ForgetLast(nint L)
+    {
+        if (_lastObject == null) return;
+        _lastObject = null;
+        lua_pushboolean(L, 0);
+        lua_rawseti(L, LUA_REGISTRYINDEX, _lastRef);
     }
 
     /// <summary>Entries in the Lua-side identity cache (for leak checks).</summary>

@@ -67,7 +67,7 @@ internal sealed unsafe class ValueTypeConverter<T> : ValueTypeConverter
         else lua_settop(L, -2);
     }
 
-    public T Read(nint L, int idx, string fn)
+    public T Read(nint L, int idx, string? fn)
     {
         if (lua_type(L, idx) != LUA_TTABLE) throw LuaArgs.Bad(L, idx, fn, Name);
         idx = LuaApi.Absolute(L, idx);

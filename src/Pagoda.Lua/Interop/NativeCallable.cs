@@ -10,6 +10,12 @@ internal abstract class NativeCallable
     public abstract string Name { get; }
 
     /// <summary>
+    /// Stack level whose script position prefixes this function's errors: 1 is the caller; 2 for
+    /// property accessors, which the binding's <c>__index</c> and <c>__newindex</c> functions call.
+    /// </summary>
+    public virtual int ErrorLevel => 1;
+
+    /// <summary>
     /// Runs the call with the arguments on <paramref name="L"/>'s stack and returns the number of
     /// results pushed. Throwing is fine: the dispatcher turns the exception into a Lua error.
     /// </summary>

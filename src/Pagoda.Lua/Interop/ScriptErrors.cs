@@ -9,11 +9,12 @@ internal static class ScriptErrors
     [ThreadStatic] private static Exception? _last;
     [ThreadStatic] private static string? _lastMessage;
 
-    public static string MessageFor(Exception e)
+    public static string MessageFor(Exception e, string? function = null)
     {
         if (_last == e && _lastMessage != null) return _lastMessage;
         var text = e switch
         {
+            Binding.LuaArgumentError a => a.MessageFor(function ?? "?"),
             LuaScriptException s => s.Message,
             LuaException l => l.Message,
             System.Reflection.TargetInvocationException { InnerException: { } inner } => Describe(inner),

@@ -125,6 +125,8 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Library)] public static partial int luaL_loadbuffer(nint L, byte* buff, nuint sz, byte* name);
     [LibraryImport(Library)] public static partial int lua_resume(nint L, int narg);
 
+    [LibraryImport(Library)] public static partial void luaL_where(nint L, int lvl);
+
     // Traversal
     [LibraryImport(Library)] public static partial int lua_next(nint L, int idx);
 

@@ -1,7 +1,8 @@
 -- Binding internals, run once when a state is created. Managed functions never raise Lua
--- errors themselves (an error must not unwind through managed frames); they return the
--- marker ERR and a message, and the wrappers made here raise the error in Lua instead.
-local ERR, host = ...
+-- errors themselves (an error must not unwind through managed frames). With native errors a
+-- native stub raises for them and the wrappers below are not needed; otherwise they return
+-- the marker ERR and a message, and the wrappers raise the error in Lua.
+local ERR, nativeErrors, host = ...
 
 local error, select, type, tostring, rawget, rawset = error, select, type, tostring, rawget, rawset
 local setmetatable, getmetatable, pcall, loadstring = setmetatable, getmetatable, pcall, loadstring
@@ -13,6 +14,7 @@ local B = {}
 
 -- Wrapper for managed functions that return at most one value (bound members).
 function B.wrap1(f)
+    if nativeErrors then return f end
     return function(...)
         local r, e = f(...)
         if r == ERR then error(e, 2) end
@@ -27,6 +29,7 @@ end
 
 -- Wrapper for managed functions with any number of results (library functions).
 function B.wrapn(f)
+    if nativeErrors then return f end
     return function(...)
         return check(f(...))
     end
