@@ -76,4 +76,13 @@ public class CanvasRebuildBench
 
     [Benchmark]
     public void FrameWithoutChanges() => _host.Step();
+
+    /// <summary>One image moves every frame: the canvas lists are refreshed, but nothing is rebuilt.</summary>
+    [Benchmark]
+    public void FrameWithOneMovingImage()
+    {
+        var rt = _graphics[0].RectTransform;
+        rt.AnchoredPosition = new Vector2(-600 + (_host.Runtime.FrameLoop.GetHashCode() & 1), rt.AnchoredPosition.y + 0.001f);
+        _host.Step();
+    }
 }

@@ -36,29 +36,37 @@ public sealed class RectTransform : Transform
     private Vector2 ParentSize => ParentRect?.Rect.size ?? Vector2.zero;
 
     /// <summary>The rectangle in local space: its minimum corner is at minus pivot times size.</summary>
-    public Rect Rect
+    public Rect Rect => RectIn(ParentSize);
+
+    /// <summary>The local rect this transform has inside a parent of the given size.</summary>
+    internal Rect RectIn(Vector2 parentSize)
     {
-        get
-        {
-            var ps = ParentSize;
-            var w = ps.x * (_anchorMax.x - _anchorMin.x) + _sizeDelta.x;
-            var h = ps.y * (_anchorMax.y - _anchorMin.y) + _sizeDelta.y;
-            return new Rect(-_pivot.x * w, -_pivot.y * h, w, h);
-        }
+        var w = parentSize.x * (_anchorMax.x - _anchorMin.x) + _sizeDelta.x;
+        var h = parentSize.y * (_anchorMax.y - _anchorMin.y) + _sizeDelta.y;
+        return new Rect(-_pivot.x * w, -_pivot.y * h, w, h);
     }
 
     /// <summary>Where the anchored position is measured from, in the parent's local space.</summary>
-    private Vector2 AnchorReference
+    private Vector2 AnchorReference => ParentRect is { } p ? AnchorReferenceIn(p.Rect) : Vector2.zero;
+
+    private Vector2 AnchorReferenceIn(Rect parentRect)
     {
-        get
-        {
-            var p = ParentRect;
-            if (p == null) return Vector2.zero;
-            var pr = p.Rect;
-            var a = new Vector2(_anchorMin.x + (_anchorMax.x - _anchorMin.x) * _pivot.x, _anchorMin.y + (_anchorMax.y - _anchorMin.y) * _pivot.y);
-            return new Vector2(pr.x + pr.width * a.x, pr.y + pr.height * a.y);
-        }
+        var a = new Vector2(_anchorMin.x + (_anchorMax.x - _anchorMin.x) * _pivot.x, _anchorMin.y + (_anchorMax.y - _anchorMin.y) * _pivot.y);
+        return new Vector2(parentRect.x + parentRect.width * a.x, parentRect.y + parentRect.height * a.y);
     }
+
+    /// <summary>The local position inside a parent with the given rect (a root has none: pass null).</summary>
+    internal Vector3 LocalPositionIn(Rect? parentRect)
+    {
+        var r = parentRect is { } pr ? AnchorReferenceIn(pr) : Vector2.zero;
+        return new Vector3(r.x + _anchoredPosition.x, r.y + _anchoredPosition.y, _z);
+    }
+
+    // What the canvas pass last computed for this transform, reused while nothing above it changed.
+    internal int CanvasVersion = -1;
+    internal Rect CanvasParentRect;
+    internal Rect CanvasRect;
+    internal Matrix4x4 CanvasToScreen;
 
     public override Vector3 LocalPosition
     {

@@ -140,9 +140,11 @@ public sealed class CanvasRegistry
         for (int u = 0; u < _units.Count; u++)
         {
             var unit = _units[u];
-            var t = unit.Transform;
+            var t = (RectTransform)unit.Transform;
             _unitMatrix = t.Parent == null ? t.LocalMatrix : t.LocalToWorldMatrix;
-            VisitNode(t, _unitMatrix, unit);
+            // A root canvas is checked like any node; a nested unit's parent may have moved unseen, so it always recomputes.
+            if (t.Parent == null) VisitNode(t, Matrix4x4.identity, null, false, unit);
+            else VisitNode(t, t.Parent.LocalToWorldMatrix, (t.Parent as RectTransform)?.Rect, true, unit);
             var list = unit.DrawOrder;
             for (int i = list.Count - 1; i >= 0; i--)
             {
@@ -153,41 +155,80 @@ public sealed class CanvasRegistry
         }
     }
 
-    private void VisitNode(Transform t, Matrix4x4 toScreen, Canvas unit)
+    private void VisitNode(Transform t, Matrix4x4 parentToScreen, Rect? parentRect, bool parentChanged, Canvas unit)
     {
         var comps = t.GameObject.Components;
+        if (t != unit.Transform)
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Canvas nested && nested.IsUnit) return; // drawn as its own unit
+
+        Matrix4x4 toScreen;
+        Rect? rect;
+        bool changed;
+        if (t is RectTransform rt)
+        {
+            var pr = parentRect ?? default;
+            changed = parentChanged || rt.Version != rt.CanvasVersion || !rt.CanvasParentRect.Equals(pr);
+            if (changed)
+            {
+                rt.CanvasRect = rt.RectIn(parentRect?.size ?? Vector2.zero);
+                rt.CanvasToScreen = parentToScreen * LocalMatrix(rt.LocalPositionIn(parentRect), rt.LocalRotation, rt.LocalScale);
+                rt.CanvasParentRect = pr;
+                rt.CanvasVersion = rt.Version;
+            }
+            toScreen = rt.CanvasToScreen;
+            rect = rt.CanvasRect;
+        }
+        else
+        {
+            changed = true;
+            toScreen = parentToScreen * t.LocalMatrix;
+            rect = null;
+        }
+
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Canvas nested && nested != unit && nested.IsUnit) return; // drawn as its own unit
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Graphic g && g.IsActiveAndEnabled) Place(g, toScreen, unit);
+            if (comps[i] is Graphic g && g.IsActiveAndEnabled) Place(g, toScreen, rect, unit);
         var children = t.Children;
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i];
             if (!child.GameObject.ActiveSelf) continue;
-            VisitNode(child, toScreen * child.LocalMatrix, unit);
+            VisitNode(child, toScreen, rect, changed, unit);
         }
     }
 
-    private void Place(Graphic g, Matrix4x4 toScreen, Canvas unit)
+    /// <summary>Translation, rotation and scale; the common unrotated case skips the quaternion.</summary>
+    private static Matrix4x4 LocalMatrix(Vector3 p, Quaternion q, Vector3 s)
+    {
+        if (q.x == 0 && q.y == 0 && q.z == 0)
+            return new Matrix4x4(new System.Numerics.Matrix4x4(s.x, 0, 0, 0, 0, s.y, 0, 0, 0, 0, s.z, 0, p.x, p.y, p.z, 1));
+        return Matrix4x4.TRS(p, q, s);
+    }
+
+    private void Place(Graphic g, Matrix4x4 toScreen, Rect? rect, Canvas unit)
     {
         g.CanvasInternal = unit;
         g.ToScreen = toScreen;
         g.Depth = unit.DrawOrder.Count;
         unit.DrawOrder.Add(g);
-        if (g.Transform is RectTransform rt)
+        if (rect is { } r)
         {
-            var r = rt.Rect;
             if (!r.Equals(g.LastRect) && !g.VerticesDirty) g.SetVerticesDirty();
-            rt.GetLocalCorners(_corners);
-            g.ScreenBounds = Bounds2D(toScreen, _corners);
+            if (!r.Equals(g.BoundsRect) || !g.BoundsMatrix.m.Equals(toScreen.m))
+            {
+                _corners[0] = new Vector3(r.xMin, r.yMin, 0); _corners[1] = new Vector3(r.xMin, r.yMax, 0);
+                _corners[2] = new Vector3(r.xMax, r.yMax, 0); _corners[3] = new Vector3(r.xMax, r.yMin, 0);
+                g.ScreenBounds = Bounds2D(toScreen, _corners);
+                g.BoundsRect = r;
+                g.BoundsMatrix = toScreen;
+            }
         }
         if (g is MaskableGraphic mg)
         {
             if (mg.Maskable && mg.ClipRect is { } clip)
             {
-                _corners[0] = new Vector3(clip.xMin, clip.yMin, 0); _corners[1] = new Vector3(clip.xMin, clip.yMax, 0);
-                _corners[2] = new Vector3(clip.xMax, clip.yMax, 0); _corners[3] = new Vector3(clip.xMax, clip.yMin, 0);
+                _corners[0] = new Vector3(clip.xMin, clip.yMin, 0); _corners[1] = new Vector3(clip.xMax, clip.yMax, 0);
+                _corners[2] = new Vector3(clip.xMin, clip.yMax, 0); _corners[3] = new Vector3(clip.xMax, clip.yMin, 0);
                 mg.ScreenClip = Bounds2D(_unitMatrix, _corners);
             }
             else mg.ScreenClip = null;

@@ -34,6 +34,8 @@ public abstract class Graphic : Behaviour
     internal Color ScreenTint;
     internal Matrix4x4 ToScreen = Matrix4x4.identity;
     internal Rect ScreenBounds;
+    internal Rect BoundsRect = new(float.NaN, 0, 0, 0);
+    internal Matrix4x4 BoundsMatrix;
 
     /// <summary>The colour of the mesh; built into the vertex colours, so a change rebuilds the mesh.</summary>
     public virtual Color Color
