@@ -38,6 +38,9 @@ public readonly unsafe ref struct LuaStack
 
     public bool IsNoneOrNil(int idx) => lua_type(_L, idx) <= LUA_TNIL;
 
+    /// <summary>The address of a table, function, userdata or thread (0 for other values); identity only, never dereferenced.</summary>
+    public nint ToPointer(int idx) => (nint)lua_topointer(_L, idx);
+
     /// <summary>An error in the form Lua's own libraries use.</summary>
     public LuaException ArgError(int idx, string message) => new($"bad argument #{idx} to '{_fn}' ({message})");
 

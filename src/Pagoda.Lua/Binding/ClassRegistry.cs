@@ -1,3 +1,4 @@
+using System.Reflection;
 using Pagoda.Lua.Native;
 using static Pagoda.Lua.Native.LuaNative;
 
@@ -64,6 +65,45 @@ public sealed class ClassRegistry
     /// </summary>
     public ClassBuilder<T> AutoRegister<T>(string? scriptName = null, string? module = null)
         => Class<T>(scriptName, module).AllMembers();
+
+    /// <summary>
+    /// Exports the public static methods, properties and fields of <paramref name="type"/> (a
+    /// static class, which cannot be a type argument of <see cref="Class{T}"/>) as functions and
+    /// properties of a class table; scripts call them with '.'. Generic and by-reference members
+    /// are left out.
+    /// </summary>
+    public ClassInfo StaticClass(Type type, string? scriptName = null, string? module = null)
+    {
+        if (_classes.TryGetValue(type, out var info)) return info;
+        info = Create(type, scriptName ?? ScriptNameOf(type), module, null, placed: true);
+        var t = _state.Translator;
+        foreach (var p in type.GetProperties(BindingFlags.Public | BindingFlags.Static))
+        {
+            if (p.GetMethod is not { IsPublic: true } || p.GetIndexParameters().Length > 0 || !StaticBindable(p.PropertyType)) continue;
+            var q = info.FullName + "." + p.Name;
+            var setter = p.SetMethod is { IsPublic: true } ? InvokerCompiler.ForSetter(t, q, p) : null;
+            AddProperty(info, p.Name, InvokerCompiler.ForGetter(t, q, p), setter, isStatic: true);
+        }
+        foreach (var f in type.GetFields(BindingFlags.Public | BindingFlags.Static))
+        {
+            if (!StaticBindable(f.FieldType)) continue;
+            var q = info.FullName + "." + f.Name;
+            var setter = f.IsInitOnly || f.IsLiteral ? null : InvokerCompiler.ForSetter(t, q, f);
+            AddProperty(info, f.Name, InvokerCompiler.ForGetter(t, q, f), setter, isStatic: true);
+        }
+        foreach (var m in type.GetMethods(BindingFlags.Public | BindingFlags.Static))
+        {
+            if (m.IsSpecialName || !StaticBindable(m)) continue;
+            AddFunction(info, m.Name, InvokerCompiler.ForMethod(t, info.FullName + "." + m.Name, m), constructor: false);
+        }
+        return info;
+    }
+
+    private static bool StaticBindable(Type t) => !t.IsByRef && !t.IsPointer && !t.IsByRefLike && !t.ContainsGenericParameters;
+
+    private static bool StaticBindable(MethodInfo m) =>
+        !m.IsGenericMethodDefinition && StaticBindable(m.ReturnType)
+        && m.GetParameters().All(p => StaticBindable(p.ParameterType) && !p.IsOut);
 
     /// <summary>Exports an enum as a table of its names and numeric values.</summary>
     public void Enum<TEnum>(string? scriptName = null, string? module = null) where TEnum : struct, System.Enum
