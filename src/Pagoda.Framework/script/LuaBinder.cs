@@ -1,0 +1,17 @@
+using Pagoda.Lua;
+
+/// <summary>
+/// The bind step of the script host: every exported class, the value-type metatables, and
+/// <c>print</c> routed to the file log. Runs once per state, before any game script.
+/// </summary>
+public static class LuaBinder
+{
+    public static void Bind(LuaState state)
+    {
+        EngineExports.Register(state);
+        UIExports.Register(state);
+        FrameworkExports.Register(state);
+        LuaPrint.Install(state);
+        ValueTypeScripts.Run(state);
+    }
+}

@@ -1,0 +1,281 @@
+using System.Collections;
+using LogSystem;
+using Pagoda.Engine.Core;
+using Pagoda.Engine.Platform;
+using Pagoda.Engine.Scenes;
+using Pagoda.Lua;
+
+/// <summary>
+/// The script host. Owns the one Lua state, brings it up in steps spread over several
+/// frames (state and native modules; exported classes; script locator, prelude, per-frame
+/// driver and the start script with its Main; scene-load forwarding), and is the single door
+/// through which framework code calls script functions by "module.function" name. It also
+/// forwards focus, pause, quit, Escape, key and scene-load notifications to the scripts.
+/// A script error in a called function reaches the caller as <see cref="LuaScriptException"/>;
+/// no call form catches it. Main thread only.
+/// </summary>
+public class LuaMgr : Singleton<LuaMgr>, INetScriptSink
+{
+    public const string DOWN_TEXT = "DownLoadText";
+    public const string LUA_FRAME = "/LuaHost";
+    public const string GAME_LOGIN = "GameIntoLogin";
+    public const string GAME_MGR = "GameMgr";
+    public const string APP_CLICK = "ExitClick";
+    public const string APP_KEY_DOWN = "OnKeyDown";
+    public const string APP_QUIT = "OnApplicationQuit";
+    public const string APP_PAUSE = "OnApplicationPause";
+    public const string APP_FOCUS = "OnApplicationFocus";
+    public const string LEVEL_LOAD = "OnLevelWasLoaded";
+    public const string FUNC_MAIN = "Main";
+
+    /// <summary>The binding layer's protobuf Lua library, relative to the data folder's host folder.</summary>
+    public const string PROTOBUF_LUA_FOLDER = "/protobuf";
+
+    /// <summary>Name of the start script.</summary>
+    public string StartLua = "Game";
+
+    private LuaState? luaState;
+
+    /// <summary>The per-frame driver on this object, bound to the state; null until the state has started.</summary>
+    public LuaLooper? loop;
+
+    /// <summary>The cached call forms' functions by dotted name; never cleared.</summary>
+    public readonly Dictionary<string, LuaFunction> FuncDic = new(StringComparer.Ordinal);
+
+    // The same cache keyed by the two parts, so a cached call builds no name.
+    private readonly Dictionary<(string Module, string Func), LuaFunction> _saved = new();
+    private bool _subscribed;
+
+    /// <summary>The script state; null until the first start step has run.</summary>
+    public LuaState? Lua => luaState;
+
+    /// <summary>How far the start has come.</summary>
+    public LuaMgrStage Stage { get; private set; }
+
+    /// <summary>Set at the start: scripts come from the script bundles, not loose files.</summary>
+    public bool ScriptsFromBundles { get; private set; }
+
+    // The host lives until the app ends, so it goes along with every scene load.
+    protected override void Awake() => SceneManager.KeepAcrossLoads(GameObject);
+
+    protected override void Start() => StartTask(StartSteps());
+
+    // Step 0 now, then one step at the end of each following frame.
+    private IEnumerator StartSteps()
+    {
+        ScriptsFromBundles = !LoadHelper.USE_DEBUG_LUA;
+        yield return Wait.EndOfFrame;
+        InitLua();
+        yield return Wait.EndOfFrame;
+        BindLua();
+        yield return Wait.EndOfFrame;
+        LoadLua();
+        yield return Wait.EndOfFrame;
+        if (!_subscribed)
+        {
+            SceneManager.SceneLoaded += OnSceneLoaded;
+            _subscribed = true;
+        }
+        Stage = LuaMgrStage.Listening;
+    }
+
+    /// <summary>Reads the bundle manifest, creates the state and opens the native modules.</summary>
+    public void InitLua()
+    {
+        LoadABManager.Instance.InitSync();
+        var state = new LuaState(MainThread.Post)
+        {
+            Logger = static msg => Log.Error(msg),
+            ScriptErrorHandler = static e => Log.Error(e.ToString()),
+            FileLoader = static name => LoadLuaMgr.Instance.ReadLuaFile(name),
+        };
+        LuaMgrPass.OpenLibs(state);
+        LuaMgrPass.OpenCJson(state);
+        luaState = state;
+        NetMgr.ScriptSink = this;
+        Stage = LuaMgrStage.StateOpen;
+    }
+
+    /// <summary>Registers the exported classes and routes <c>print</c> to the file log.</summary>
+    public void BindLua()
+    {
+        if (luaState == null) return;
+        LuaBinder.Bind(luaState);
+        luaState.LogReleasedReferences = false;
+        Stage = LuaMgrStage.Bound;
+    }
+
+    /// <summary>Sets up the script locator, then starts the scripts.</summary>
+    public void LoadLua()
+    {
+        LoadLuaMgr.Instance.Init();
+        ToStart();
+    }
+
+    private void ToStart()
+    {
+        EventDispatcher.Instance?.Dispatch(DOWN_TEXT, "");
+        var state = luaState!;
+        state.Start();
+        loop = GameObject.AddComponent<LuaLooper>();
+        loop.Bind(state);
+        state.AddSearchPath(Application.DataPath + LUA_FRAME + PROTOBUF_LUA_FOLDER);
+        StartMain();
+        Stage = LuaMgrStage.Running;
+        EventDispatcher.Instance?.Dispatch(GAME_LOGIN, null);
+    }
+
+    private void StartMain()
+    {
+        DoFile(StartLua);
+        using var main = luaState!.GetFunction(FUNC_MAIN);
+        main?.Call();
+    }
+
+    // ---- call forms ----
+
+    /// <summary>Calls module.funcName with the arguments, looking the function up each time.</summary>
+    public void CallLuaFunc(string module, string funcName, params object?[]? args)
+    {
+        if (luaState == null) return;
+        using var f = luaState.GetFunction(string.Format("{0}.{1}", module, funcName));
+        if (f == null) return;
+        CallSpread(f, args);
+    }
+
+    /// <summary>Like <see cref="CallLuaFunc"/>, returning the function's results (null when there is no state or function).</summary>
+    public object?[]? CallLuaFuncOld(string module, string funcName, params object?[]? args)
+    {
+        if (luaState == null) return null;
+        using var f = luaState.GetFunction(string.Format("{0}.{1}", module, funcName));
+        return f?.Invoke(args);
+    }
+
+    /// <summary>
+    /// Calls module.funcName with the elements of <paramref name="args"/> as arguments. The
+    /// function found first is kept for the rest of the run, even if a script later puts a
+    /// new one in its place; a missing function is not kept, so it is looked up (and the miss
+    /// logged) on every call.
+    /// </summary>
+    public void CallLuaFuncSaved(string module, string funcName, params object?[]? args)
+    {
+        var f = Saved(module, funcName);
+        if (f == null) return;
+        CallSpread(f, args);
+    }
+
+    /// <summary>The cached form with one typed argument (no boxing, no argument array).</summary>
+    public void CallLuaFuncSaved<T1>(string module, string funcName, T1 a1) => Saved(module, funcName)?.Call(a1);
+
+    /// <summary>The cached form with two typed arguments.</summary>
+    public void CallLuaFuncSaved<T1, T2>(string module, string funcName, T1 a1, T2 a2) => Saved(module, funcName)?.Call(a1, a2);
+
+    /// <summary>The cached form with three typed arguments.</summary>
+    public void CallLuaFuncSaved<T1, T2, T3>(string module, string funcName, T1 a1, T2 a2, T3 a3) => Saved(module, funcName)?.Call(a1, a2, a3);
+
+    /// <summary>The cached form for inbound messages: module.funcName(id, bb).</summary>
+    public void CallLuaNetFun(string module, string funcName, int id, ByteBuffer bb) => Saved(module, funcName)?.Call(id, bb);
+
+    /// <summary>The cached form returning the function's results; null when there is no state or function.</summary>
+    public object?[]? CallLuaFuncSavedOld(string module, string funcName, params object?[]? args) => Saved(module, funcName)?.Invoke(args);
+
+    /// <summary>Runs a script file, then calls the function funcName (dotted names allowed) with the arguments if it exists.</summary>
+    public void DoLuaFunc(string fileName, string funcName, params object?[]? args)
+    {
+        if (luaState == null) return;
+        DoFile(fileName);
+        using var f = luaState.GetFunction(funcName);
+        if (f != null) CallSpread(f, args);
+    }
+
+    /// <summary>Runs a script file found by the script locator; returns what the chunk returns (empty without a state).</summary>
+    public object?[] DoFile(string filename) => luaState?.DoFile(filename) ?? [];
+
+    /// <summary>A full collection of the script state.</summary>
+    public void LuaGC() => luaState?.FullGC();
+
+    private LuaFunction? Saved(string module, string funcName)
+    {
+        if (_saved.TryGetValue((module, funcName), out var f)) return f;
+        if (luaState == null) return null;
+        var name = string.Format("{0}.{1}", module, funcName);
+        if (!FuncDic.TryGetValue(name, out f))
+        {
+            f = luaState.GetFunction(name);
+            if (f == null) return null;
+            FuncDic[name] = f;
+        }
+        _saved[(module, funcName)] = f;
+        return f;
+    }
+
+    // Up to four arguments go through the typed calls, more through the array call; the
+    // script sees the same values either way.
+    private static void CallSpread(LuaFunction f, object?[]? args)
+    {
+        switch (args?.Length ?? 0)
+        {
+            case 0: f.Call(); break;
+            case 1: f.Call(args![0]); break;
+            case 2: f.Call(args![0], args[1]); break;
+            case 3: f.Call(args![0], args[1], args[2]); break;
+            case 4: f.Call(args![0], args[1], args[2], args[3]); break;
+            default: f.CallArray(args); break;
+        }
+    }
+
+    // ---- app notifications ----
+
+    protected override void OnApplicationFocus(bool focus) => CallLuaFunc(GAME_MGR, APP_FOCUS, focus);
+
+    protected override void OnApplicationPause(bool pause) => CallLuaFunc(GAME_MGR, APP_PAUSE, pause);
+
+    protected override void OnApplicationQuit() => CallLuaFunc(GAME_MGR, APP_QUIT);
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(KeyCode.Escape)) CallLuaFunc(GAME_MGR, APP_CLICK);
+    }
+
+    // Every key event of a frame in which a key went down, named by its key code.
+    protected override void OnGui()
+    {
+        if (!Input.AnyKeyDown) return;
+        var events = Input.KeyEvents;
+        for (int i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            if (e.Kind == InputEventKind.KeyDown && e.Key != KeyCode.None)
+                CallLuaFunc(GAME_MGR, APP_KEY_DOWN, e.Key.ToString());
+        }
+    }
+
+    private void OnSceneLoaded(Scene scene, int buildIndex)
+    {
+        if (luaState == null || luaState.IsDisposed) return;
+        using (var f = luaState.GetFunction(LEVEL_LOAD))
+        {
+            if (f != null)
+            {
+                f.BeginCall();
+                f.PushInt(buildIndex);
+                try { f.ProtectedCall(); }
+                finally { f.EndCall(); }
+            }
+        }
+        luaState.RefreshDelegateMap();
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (_subscribed) SceneManager.SceneLoaded -= OnSceneLoaded;
+        _subscribed = false;
+        if (ReferenceEquals(NetMgr.ScriptSink, this)) NetMgr.ScriptSink = null;
+        // The state goes with its host: nothing can call it afterwards.
+        _saved.Clear();
+        FuncDic.Clear();
+        luaState?.Dispose();
+        luaState = null;
+    }
+}

@@ -1,0 +1,54 @@
+using Pagoda.Engine.Core;
+using Pagoda.Engine.Testing;
+using Pagoda.Lua;
+
+namespace Pagoda.Framework.Tests;
+
+/// <summary>
+/// A test host with game scripts packed into script bundles the way the client finds them
+/// (the binding's prelude shipped beside them), and a script host object started on demand.
+/// </summary>
+internal sealed class ScriptHostFixture : IDisposable
+{
+    public const string PreludePath = "Lua/PagodaLua/Lua/Pagoda/Prelude.lua";
+
+    public ScriptHostFixture()
+    {
+        Host = new EngineTestHost();
+        Pack = new PackFixture(Host);
+        Pack.File(PreludePath, EmbeddedPrelude());
+    }
+
+    public EngineTestHost Host { get; }
+    public PackFixture Pack { get; }
+    public LuaMgr? Mgr { get; private set; }
+    public LuaState Lua => Mgr!.Lua!;
+
+    public static byte[] EmbeddedPrelude()
+    {
+        using var s = typeof(LuaState).Assembly.GetManifestResourceStream("Pagoda.Lua.prelude.lua")!;
+        using var m = new MemoryStream();
+        s.CopyTo(m);
+        return m.ToArray();
+    }
+
+    public ScriptHostFixture Script(string assetPath, string source)
+    {
+        Pack.File(assetPath, source);
+        return this;
+    }
+
+    /// <summary>Packs the scripts, adds the host to a scene object and runs the frames given (5 reach the listening stage).</summary>
+    public LuaMgr Start(int frames = 5)
+    {
+        Pack.Pack();
+        var go = new GameObject("GameRoot");
+        Mgr = go.AddComponent<LuaMgr>();
+        Host.Step(frames);
+        return Mgr;
+    }
+
+    public object? Eval(string expr) => Lua.DoString("return " + expr)[0];
+
+    public void Dispose() => Host.Dispose();
+}
