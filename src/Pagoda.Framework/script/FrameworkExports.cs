@@ -19,16 +19,7 @@ public static class FrameworkExports
             .StaticProperty("Instance", () => StatementList.Instance)
             .Methods("StatementString", "StatementInt", "StatementFloat", "StatementColor32Array", "StatementGameObjectArray", "StatementTransformArray");
 
-        r.Class<ByteBuffer>()
-            .Constructors()
-            .Methods("Close", "WriteByte", "WriteInt", "WriteShort", "WriteLong", "WriteFloat", "WriteDouble", "WriteString",
-                "WriteBytes", "WriteBuffer", "ReadByte", "ReadInt", "ReadShort", "ReadLong", "ReadFloat", "ReadDouble",
-                "ReadString", "ReadBytes", "ReadBuffer", "ToBytes", "Flush");
-
-        SingletonBase<NetMgr>(r);
-        r.Class<NetMgr>()
-            .Methods("Encrypt", "Decrypt", "MixBytes2String", "String2MixBytes")
-            .Methods("SetGzipProtocols", "Init", "SendMsg", "SendMsgPass", "Close", "StartHeart");
+        NetLuaExports.Register(r);
     }
 
     /// <summary>Registers Singleton_X for a scene singleton X; call before registering X.</summary>

@@ -1,5 +1,4 @@
 using Pagoda.Engine.Assets;
-using Pagoda.Engine.Core;
 using Pagoda.Engine.Platform;
 
 /// <summary>
@@ -13,28 +12,6 @@ public static class LoadHelper
 
     /// <summary>The script suffix.</summary>
     public const string LUA_END = ".lua";
-
-    /// <summary>Folder name of the binding layer's own Lua library under "Lua/".</summary>
-    public const string LUA_LIB_FOLDER = "PagodaLua";
-
-    private sealed class State
-    {
-        public bool UseDebugLua;
-    }
-
-    /// <summary>
-    /// The development switch: when on, scripts are found and read as loose files (in the
-    /// persistent or packaged "Res" folder, as pack files are) instead of manifest entries and
-    /// bundle assets. Off in a shipped client; per engine run.
-    /// </summary>
-    public static bool USE_DEBUG_LUA
-    {
-        get => EngineRuntime.Current.GetService<State>().UseDebugLua;
-        set => EngineRuntime.Current.GetService<State>().UseDebugLua = value;
-    }
-
-    /// <summary>The first search root: the data folder's "Res/Lua".</summary>
-    public static string RES_LUA_ROOT => Application.DataPath + "/Res/Lua";
 
     /// <summary>The manifest asset, or null (logged) when it is missing or empty.</summary>
     public static TextAsset? LoadLuaListText()

@@ -5,7 +5,7 @@ using Pagoda.Engine.Platform;
 /// <summary>
 /// Finds and reads game scripts for the Lua state: a script name is tried under each search
 /// root in order and checked against the script manifest; the winner is read from its
-/// bundle (or, with <see cref="LoadHelper.USE_DEBUG_LUA"/>, from a loose file). Resolved
+/// bundle (or, with <see cref="ResConfig.USE_DEBUG_LUA"/>, from a loose file). Resolved
 /// names are remembered for the rest of the run; failures are not, so a missing script is
 /// searched (and reported) again on every request. One instance per engine run. Main thread.
 /// </summary>
@@ -38,10 +38,10 @@ public sealed class LoadLuaMgr
     /// <summary>Adds the four search roots and loads the manifest (once the bundle manager has its bundle manifest).</summary>
     public void Init()
     {
-        luaRootPath.Add(LoadHelper.RES_LUA_ROOT);
-        luaRootPath.Add("Lua/FrameWork");
-        luaRootPath.Add("Lua/UI");
-        luaRootPath.Add("Lua/" + LoadHelper.LUA_LIB_FOLDER + "/Lua");
+        luaRootPath.Add(ResConfig.RES_LUA_ROOT);
+        luaRootPath.Add(ResConfig.LUA_PATH_FRAME);
+        luaRootPath.Add(ResConfig.LUA_PATH_GAME);
+        luaRootPath.Add(ResConfig.LUA_PATH_BINDING + "/Lua");
         var asset = LoadHelper.LoadLuaListText();
         if (asset == null) return;
         foreach (var line in asset.Text.Split('\n'))
@@ -63,7 +63,7 @@ public sealed class LoadLuaMgr
             loadedLua[name] = name;
             return name;
         }
-        var debug = LoadHelper.USE_DEBUG_LUA;
+        var debug = ResConfig.USE_DEBUG_LUA;
         foreach (var root in luaRootPath)
         {
             var candidate = root + "/" + name;
@@ -85,7 +85,7 @@ public sealed class LoadLuaMgr
             Log.Error("没找到这个文件" + luaName);
             return null;
         }
-        if (!LoadHelper.USE_DEBUG_LUA) return ReadABLuaFile(path);
+        if (!ResConfig.USE_DEBUG_LUA) return ReadABLuaFile(path);
         try { return File.ReadAllBytes(FileTool.FileAbsolutePath(path, false)); }
         catch (IOException e)
         {

@@ -1,6 +1,7 @@
 using System.Collections;
 using LogSystem;
 using Pagoda.Engine.Core;
+using Pagoda.Engine.Gui;
 using Pagoda.Engine.Platform;
 using Pagoda.Engine.Scenes;
 using Pagoda.Lua;
@@ -63,7 +64,7 @@ public class LuaMgr : Singleton<LuaMgr>, INetScriptSink
     // Step 0 now, then one step at the end of each following frame.
     private IEnumerator StartSteps()
     {
-        ScriptsFromBundles = !LoadHelper.USE_DEBUG_LUA;
+        ScriptsFromBundles = !ResConfig.USE_DEBUG_LUA;
         yield return Wait.EndOfFrame;
         InitLua();
         yield return Wait.EndOfFrame;
@@ -237,17 +238,12 @@ public class LuaMgr : Singleton<LuaMgr>, INetScriptSink
         if (Input.GetKeyDown(KeyCode.Escape)) CallLuaFunc(GAME_MGR, APP_CLICK);
     }
 
-    // Every key event of a frame in which a key went down, named by its key code.
+    // The GUI runs once per keyboard event of the frame; each one with a key code is named to the scripts.
     protected override void OnGui()
     {
         if (!Input.AnyKeyDown) return;
-        var events = Input.KeyEvents;
-        for (int i = 0; i < events.Count; i++)
-        {
-            var e = events[i];
-            if (e.Kind == InputEventKind.KeyDown && e.Key != KeyCode.None)
-                CallLuaFunc(GAME_MGR, APP_KEY_DOWN, e.Key.ToString());
-        }
+        var e = Gui.CurrentEvent;
+        if (e.IsKey && e.KeyCode != KeyCode.None) CallLuaFunc(GAME_MGR, APP_KEY_DOWN, e.KeyCode.ToString());
     }
 
     private void OnSceneLoaded(Scene scene, int buildIndex)
