@@ -76,7 +76,9 @@ public sealed class PackRoundTripTests : IDisposable
         foreach (var (path, _) in assets)
         {
             var key = path;
-            m.LoadAssetAsync<object>("ab/" + path, o => results[key] = o, "");
+            // Script bundles keep their own "lua/" names; every other bundle is under "ab/".
+            var prefix = path.StartsWith("Lua/", StringComparison.Ordinal) ? "" : "ab/";
+            m.LoadAssetAsync<object>(prefix + path, o => results[key] = o, "");
         }
         Assert.True(_host.RunUntilReal(() => results.Count == assets.Count, TimeSpan.FromSeconds(30)));
         foreach (var (path, file) in assets) Check(path, file, results[path]);
