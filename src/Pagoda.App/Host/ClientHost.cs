@@ -48,7 +48,6 @@ public sealed class ClientHost
         for (int frame = 1; ; frame++)
         {
             var lastFrame = (_o.Frames > 0 && frame >= _o.Frames) || (_o.Seconds > 0 && clock.Elapsed.TotalSeconds >= _o.Seconds);
-            if (lastFrame && _o.Screenshot != null) WindowBackends.RequestScreenshot(backend, _o.Screenshot);
             input?.Tick();
             var now = clock.Elapsed;
             var dt = _o.Headless ? HeadlessFrame : (float)Math.Min((now - last).TotalSeconds, 0.1);
@@ -62,9 +61,13 @@ public sealed class ClientHost
             }
             if (lastFrame || _quit || WindowBackends.ShouldClose(backend)) break;
         }
+        if (_o.Screenshot != null)
+        {
+            if (WindowBackends.SaveScreenshot(backend, _o.Screenshot)) Log.Info("Screenshot saved to " + _o.Screenshot);
+            else Log.Warning("This run draws nothing (headless); no screenshot written to " + _o.Screenshot);
+        }
         if (!_quit) Application.Quit();
         Preferences.Save();
-        if (_o.Screenshot != null && _o.Headless) Log.Warning("Headless runs draw nothing; no screenshot written to " + _o.Screenshot);
         Log.Info($"Pagoda stopped after {Time.FrameCount} frames in scene {SceneManager.ActiveScene?.Name}.");
         (backend as IDisposable)?.Dispose();
         return 0;

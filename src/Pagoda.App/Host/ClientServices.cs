@@ -1,5 +1,7 @@
 using System.Reflection;
+using Pagoda.Engine.Assets;
 using Pagoda.Engine.Core;
+using Pagoda.Engine.Raylib;
 
 namespace Pagoda.App.Host;
 
@@ -16,5 +18,7 @@ internal static class ClientServices
             var name = AssemblyName.GetAssemblyName(file);
             if (!AppDomain.CurrentDomain.GetAssemblies().Any(a => a.GetName().Name == name.Name)) Assembly.Load(name);
         }
+        // Glyphs come from the font files on the CPU, so headless runs lay text out exactly as windowed ones.
+        Font.Rasterizer ??= new RaylibGlyphRasterizer();
     }
 }

@@ -1,3 +1,4 @@
+using Pagoda.Engine.Raylib;
 using Pagoda.Engine.Render;
 
 namespace Pagoda.App.Host;
@@ -5,10 +6,11 @@ namespace Pagoda.App.Host;
 /// <summary>The window backend of this build, and the calls the host makes on it.</summary>
 internal static class WindowBackends
 {
-    public static IRenderBackend Create(ClientOptions o) =>
-        throw new NotSupportedException("This build has no window backend yet; run with --headless.");
+    public static IRenderBackend Create(ClientOptions o) => new RaylibBackend(o.Width, o.Height, "Pagoda");
 
-    public static void RequestScreenshot(IRenderBackend backend, string path) { }
+    /// <summary>Saves the frame just drawn; false when the backend draws nothing.</summary>
+    public static bool SaveScreenshot(IRenderBackend backend, string path) =>
+        backend is RaylibBackend rl && rl.SaveScreenshot(path);
 
-    public static bool ShouldClose(IRenderBackend backend) => false;
+    public static bool ShouldClose(IRenderBackend backend) => backend is RaylibBackend rl && rl.ShouldClose;
 }
