@@ -137,6 +137,9 @@ public abstract class Graphic : Behaviour
             new Vector2(0, 0), new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 0));
     }
 
+    /// <summary>Sizes the rect to the graphic's natural pixel size (images and raw images; others keep their size).</summary>
+    public virtual void SetNativeSize() { }
+
     /// <summary>The rect transform's local rect.</summary>
     public Rect GetPixelAdjustedRect() => (Transform as RectTransform)?.Rect ?? default;
 

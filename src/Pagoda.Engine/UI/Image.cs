@@ -66,7 +66,7 @@ public class Image : MaskableGraphic
     public bool HasBorder => ActiveSprite is { } s && (s.Border.x > 0 || s.Border.y > 0 || s.Border.z > 0 || s.Border.w > 0);
 
     /// <summary>Sizes the rect to the sprite's pixel size (anchors collapsed to the minimum anchor).</summary>
-    public void SetNativeSize()
+    public override void SetNativeSize()
     {
         var s = ActiveSprite;
         if (s == null || Transform is not RectTransform rt) return;

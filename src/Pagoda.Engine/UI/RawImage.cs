@@ -24,7 +24,7 @@ public class RawImage : MaskableGraphic
     public override Texture? MainTexture => _texture;
 
     /// <summary>Sizes the rect to the texture's pixels times the UV rect (anchors collapsed to the minimum anchor).</summary>
-    public void SetNativeSize()
+    public override void SetNativeSize()
     {
         if (_texture == null || Transform is not RectTransform rt) return;
         rt.AnchorMax = rt.AnchorMin;

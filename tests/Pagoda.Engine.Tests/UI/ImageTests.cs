@@ -119,3 +119,42 @@ public class ImageTests
         Assert.Equal(new Vector2(1, 1), Uv(img, 2));
     }
 }
+
+public class RawImageTests
+{
+    [Fact]
+    public void UvRectMapsOntoTheQuadAndNativeSizeFollowsIt()
+    {
+        using var host = new EngineTestHost();
+        var canvas = UiFixture.MakeCanvas();
+        var raw = UiFixture.Add<RawImage>(canvas.Transform, "raw", new Vector2(50, 50));
+        var tex = new Pagoda.Engine.Assets.Texture2D(300, 400);
+        raw.Texture = tex;
+        raw.UvRect = new Rect(0.25f, 0.5f, 0.5f, 0.5f);
+        host.Step();
+        var v = default(UIVertex);
+        raw.Mesh.GetVertex(ref v, 0); Assert.Equal(new Vector2(0.25f, 0.5f), v.uv0);
+        raw.Mesh.GetVertex(ref v, 2); Assert.Equal(new Vector2(0.75f, 1f), v.uv0);
+        Assert.Same(tex, raw.MainTexture);
+        ((Graphic)raw).SetNativeSize();
+        Assert.Equal(new Vector2(150, 200), raw.RectTransform.SizeDelta);
+    }
+
+    [Fact]
+    public void MeshesCanBeAddedToTheDrawListDirectly()
+    {
+        using var host = new EngineTestHost();
+        var mesh = new MeshBuilder();
+        mesh.AddQuad(new Vector3(0, 0), new Vector3(0, 10), new Vector3(10, 10), new Vector3(10, 0), new Color32(255, 255, 255, 255),
+            Vector2.zero, new Vector2(0, 1), Vector2.one, new Vector2(1, 0));
+        var list = new Pagoda.Engine.Render.DrawList();
+        list.Add(null, mesh, new Vector2(100, 200), new Rect(0, 0, 50, 50), new Color(1, 0, 0, 0.5f));
+        Assert.Equal(1, list.BatchCount);
+        Assert.Equal(100f, list.Vertices[0].x);
+        Assert.Equal(210f, list.Vertices[1].y);
+        Assert.Equal(new Color32(255, 0, 0, 128), list.Vertices[0].color);
+        Assert.Same(Pagoda.Engine.Assets.Texture2D.WhiteTexture, list.Commands[0].Texture);
+        list.Add(null, mesh, Vector2.zero, new Rect(0, 0, 0, 0)); // an empty scissor draws nothing
+        Assert.Equal(1, list.BatchCount);
+    }
+}
