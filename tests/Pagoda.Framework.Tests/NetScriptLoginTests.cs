@@ -105,6 +105,56 @@ public sealed class NetScriptLoginTests : IDisposable
         Assert.Equal(_server.Bag.Select(i => i.Name), names);
     }
 
+    private void LogIn()
+    {
+        _lua.DoString($"Login.Start({"{"} port = {_server.Port} {"}"})");
+        RunUntil("Login.state == 'in' and Net.serverTimeMs ~= nil");
+    }
+
+    [Fact]
+    public void AServerThatGoesAwayIsReportedOnceAsALostConnection()
+    {
+        var clock = new NetTestClock();
+        NetMgr.Instance!.Clock = clock;
+        LogIn();
+        _lua.DoString("lost = {} Net.onLost = function(kind, text) lost[#lost + 1] = kind Login.OnLost(kind, text) end");
+        _server.Stop();
+        // The channel learns of a closed server side from the heartbeat's failing sends,
+        // reported either when the send starts or when it completes.
+        Assert.True(_host.RunUntilReal(() =>
+        {
+            clock.Beat();
+            return Eval("#lost > 0") is true;
+        }, NetWait.Bound));
+        _host.Step(30);
+        Assert.Equal([1.0, "lost", false], _lua.DoString("return #lost, Login.state, Net.connected"));
+        Assert.Contains(Eval("lost[1]"), new object[] { "timeout", "lost" });
+        Assert.True(NetMgr.Instance.OffLine);
+    }
+
+    [Fact]
+    public void ALinkSilentForMoreThanThirtySecondsTimesOutAndIsLetGo()
+    {
+        var clock = new NetTestClock();
+        NetMgr.Instance!.Clock = clock;
+        LogIn();
+        clock.Set(clock.Now + 30);
+        _host.RunFor(2.5f);
+        Assert.Equal("in", Eval("Login.state"));
+        clock.Set(clock.Now + 1);
+        _host.RunFor(2.5f);
+        Assert.Equal(["lost", "connection lost: " + NetMgr.NET_CON_OUT_TIME, false], _lua.DoString("return Login.state, Login.status, Net.connected"));
+        Assert.True(NetMgr.Instance.OffLine);
+        Assert.Equal(TransportState.closed, NetMgr.Instance.Transport!.State);
+    }
+
+    [Fact]
+    public void AHostTextThatDoesNotResolveIsAConnectFailure()
+    {
+        Assert.Equal(false, _lua.DoString("return Login.Start({ host = 'no such host.invalid', port = 1 })")[0]);
+        Assert.Equal("unreachable", Eval("Login.state"));
+    }
+
     [Fact]
     public void TheMessageLogSwitches()
     {

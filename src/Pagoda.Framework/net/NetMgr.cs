@@ -58,6 +58,9 @@ public class NetMgr : Singleton<NetMgr>
     private readonly Dictionary<int, string> typeTexts = [];
     private Transporter? faultedTransporter;
     private string? faultInfo;
+    // The scripts have been told this link is lost (main thread). Sends that were under way
+    // when it went can still fail afterwards; they are the same loss, not a new one.
+    private bool lossReported;
 
     /// <summary>The script host's call forms; the script host sets it when its state is up.</summary>
     public static INetScriptSink? ScriptSink { get; set; }
@@ -126,6 +129,7 @@ public class NetMgr : Singleton<NetMgr>
             transporter.close();
             GoOffLine();
         }
+        lossReported = false;
         var address = IPv6Util.GetTrueIp(IPv6Util.GetIpAddressByHostName(host.Trim()));
         var t = new Transporter(address, port, GetMsg, SetConnectError);
         t.onFault = text => SetTransportFault(t, text);
@@ -155,6 +159,7 @@ public class NetMgr : Singleton<NetMgr>
     {
         StopHeart();
         offLine = false;
+        lossReported = false;
         var stop = new CancellationTokenSource();
         heartStop = stop;
         thread = new Thread(() => HeartLoop(stop.Token)) { IsBackground = true, Name = "NetMgr heartbeat" };
@@ -277,15 +282,20 @@ public class NetMgr : Singleton<NetMgr>
                 bool current = faultedTransporter == transporter;
                 faultInfo = null;
                 faultedTransporter = null;
-                if (current)
+                if (current && !lossReported)
                 {
                     // The link is gone: one report, no send error or time-out after it.
                     SendErrorInfo = "";
                     GoOffLine();
+                    lossReported = true;
                     Sink?.CallLuaFuncSaved(NET_STR, NET_CONNECT_ERROR, reason);
                 }
             }
-            if (SendErrorInfo.Length != 0) ReConnectNet(SendErrorInfo);
+            if (SendErrorInfo.Length != 0)
+            {
+                if (lossReported) SendErrorInfo = "";
+                else ReConnectNet(SendErrorInfo);
+            }
         }
     }
 
@@ -299,6 +309,7 @@ public class NetMgr : Singleton<NetMgr>
     private void ReConnectNet(string reason)
     {
         GoOffLine();
+        lossReported = true;
         lock (lockObject) SendErrorInfo = "";
         Sink?.CallLuaFuncSaved(NET_STR, NET_OUT_TIME, reason);
     }

@@ -70,8 +70,13 @@ function Login.OnLoginResponse(bb)
 end
 
 function Login.OnLost(kind, text)
-    Login.state = kind == "connect" and "unreachable" or "lost"
-    status((kind == "connect" and "cannot reach the game server: " or "connection lost: ") .. tostring(text))
+    if kind == "connect" then
+        Login.state = "unreachable"
+        status("cannot reach the game server: " .. tostring(text))
+    else
+        Login.state = "lost"
+        status("connection lost: " .. tostring(text))
+    end
 end
 
 return Login

@@ -15,7 +15,8 @@ Net.GZIP_PROTOCOLS = { 10020002 }
 Net.handlers = Net.handlers or {}
 Net.logOn = Net.logOn or false
 Net.connected = false
--- Called with (kind, text): kind is "timeout" or "connect".
+-- Called with (kind, text): kind is "connect" (the connect failed), "lost" (the connection
+-- broke) or "timeout" (no message for too long, or a send failed).
 Net.onLost = Net.onLost or nil
 
 local function log(text)
@@ -29,7 +30,12 @@ function Net.Connect(host, port)
     net:SetGzipProtocols(Net.GZIP_PROTOCOLS)
     Net.connected = true
     Net.host, Net.port = host, port
-    net:Init(host, port)
+    -- A failed connect calls NetConnectError before Init returns.
+    Net.connecting = true
+    local ok, err = pcall(net.Init, net, host, port)
+    -- A host text that is neither an address nor a name that resolves raises instead.
+    if not ok then Net.NetConnectError(err) end
+    Net.connecting = false
     if not Net.connected then return false end
     net:StartHeart()
     log("connected to " .. host .. ":" .. port)
@@ -74,16 +80,22 @@ function Net.ReceiveMsg(id, bb)
     end
 end
 
+-- The channel is off line already; the socket is let go too, and the caller decides whether
+-- to connect again.
 function Net.NetOutTime(reason)
     Net.connected = false
     print("[Net] link lost: " .. tostring(reason))
+    NetMgr.Instance:Close()
     if Net.onLost then Net.onLost("timeout", reason) end
 end
 
+-- During Init: the connect failed. Later: the connection broke (reset, or bytes that are not
+-- server frames).
 function Net.NetConnectError(text)
     Net.connected = false
-    print("[Net] connect failed: " .. tostring(text))
-    if Net.onLost then Net.onLost("connect", text) end
+    local kind = Net.connecting and "connect" or "lost"
+    print("[Net] " .. (kind == "connect" and "connect failed: " or "connection broken: ") .. tostring(text))
+    if Net.onLost then Net.onLost(kind, text) end
 end
 
 -- Turns the message log on or off; with no argument, flips it.
