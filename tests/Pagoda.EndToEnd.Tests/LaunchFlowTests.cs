@@ -1,0 +1,58 @@
+using Pagoda.Engine.Assets;
+using Xunit;
+
+namespace Pagoda.EndToEnd.Tests;
+
+public class LaunchFlowTests
+{
+    private static string[] Args(string persistent, params string[] more) =>
+        ["run", "--offline", "--persistent", persistent, .. more];
+
+    [Theory]
+    [InlineData(170, "Splash")] // 2.83 s: the splash is still fading out
+    [InlineData(200, "Check")]  // 3.33 s: the jump came 0.02 s after the end callback at 3.0 s
+    public void HeadlessSplashHandsOverToTheCheckSceneAtThreeSeconds(int frames, string scene)
+    {
+        using var tmp = PagodaProcess.Temp();
+        var r = PagodaProcess.Run(TimeSpan.FromSeconds(90), Args(tmp.Path, "--headless", "--fast", "--frames", frames.ToString()));
+        Assert.True(r.ExitCode == 0, r.Output);
+        Assert.True(r.Printed($"Pagoda stopped after {frames} frames in scene {scene}."), r.Output);
+    }
+
+    [Fact]
+    public void WindowedSplashDrawsThePictureAndTheAdvisoryText()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display: run them through ./pagoda test (Xvfb)");
+        using var tmp = PagodaProcess.Temp();
+        var shot = Path.Combine(tmp.Path, "splash.png");
+        var r = PagodaProcess.Run(TimeSpan.FromSeconds(90), Args(Path.Combine(tmp.Path, "p"), "--frames", "100", "--screenshot", shot));
+        Assert.True(r.ExitCode == 0 && File.Exists(shot), r.Output);
+
+        var img = new Image(PngCodec.Decode(File.ReadAllBytes(shot), out var w, out var h), w);
+        Assert.Equal((1280, 720), (w, h));
+        // The sun behind the pagoda: a warm orange disc right of the tower's axis.
+        var (sr, sg, sb) = Pixel(img, 560, 260);
+        Assert.True(sr > 200 && sg > 120 && sg < 200 && sb < 100, $"sun pixel {sr},{sg},{sb}");
+        // The advisory text: near-white glyph pixels in its band, over a dark hill.
+        int white = 0;
+        for (int y = 600; y < 665; y++)
+            for (int x = 300; x < 980; x++)
+            {
+                var (r2, g2, b2) = Pixel(img, x, y);
+                if (r2 > 200 && g2 > 200 && b2 > 200) white++;
+            }
+        Assert.True(white > 500, $"only {white} text pixels");
+        // Above the picture the sky is dark blue, not blank.
+        var (kr, kg, kb) = Pixel(img, 100, 20);
+        Assert.True(kb > kr && kb < 120, $"sky pixel {kr},{kg},{kb}");
+    }
+
+    private sealed record Image(byte[] Pixels, int Width);
+
+    /// <summary>RGB at (x, y) with y counted from the top row.</summary>
+    private static (int, int, int) Pixel(Image img, int x, int y)
+    {
+        var i = (y * img.Width + x) * 4;
+        return (img.Pixels[i], img.Pixels[i + 1], img.Pixels[i + 2]);
+    }
+}
