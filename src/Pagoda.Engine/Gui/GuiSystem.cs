@@ -94,7 +94,12 @@ internal sealed class GuiSystem
     /// </summary>
     internal static void RunPasses(BehaviourList behaviours, Action<Behaviour> hook)
     {
-        if (behaviours.Count == 0) return;
+        if (behaviours.Count == 0)
+        {
+            // No GUI any more: its windows must stop covering the canvas.
+            if (EngineRuntime.Current.TryGetService<GuiSystem>(out var idle)) idle!._lastWindowRects.Clear();
+            return;
+        }
         var s = Current;
         s._hook = hook;
         s._behaviours = behaviours;

@@ -201,15 +201,20 @@ public class ControlsGalleryTests
         using var host = new EngineTestHost();
         LoadGallery(host);
         var window = GameObject.Find("Gui")!.GetComponent<GuiDebugWindow>()!;
+        // Over the button: the window takes the pointer, the button beneath gets nothing.
+        var inWindow = Center("Canvas/Controls/Button");
+        window.WindowRect = new Rect(inWindow.x - 100, Screen.Height - inWindow.y - 60, 300, 150);
         host.Step();
-        var r = window.WindowRect;
-        // A point of the window in screen coordinates (bottom-left origin).
-        var inWindow = new Vector2(r.x + 20, Screen.Height - (r.y + r.height - 10));
         Assert.Null(EventSystem.Current.Raycast(inWindow).gameObject);
         var dl = RenderPipeline.Current.DrawList;
         Assert.True(dl.BatchCount > 2);
         Log.Info("gallery says hello");
         host.Step();
         Assert.Contains(window.Lines, l => l.Contains("gallery says hello", StringComparison.Ordinal));
+
+        // Without the window the canvas under it is hit again.
+        EngineObject.Destroy(window.GameObject);
+        host.Step(2);
+        Assert.Equal("Button", EventSystem.Current.Raycast(inWindow).gameObject?.Name);
     }
 }
