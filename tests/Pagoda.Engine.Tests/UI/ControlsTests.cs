@@ -427,3 +427,31 @@ public class ControlsInputFieldTests
         Assert.StartsWith("abc", field.TextComponent.Value);
     }
 }
+
+public class ControlsInputFieldPointerTests
+{
+    [Fact]
+    public void AClickPlacesTheCaretAtTheNearestCharacterBoundary()
+    {
+        using var host = new EngineTestHost();
+        var canvas = Canvas();
+        var center = new Vector2(640, 360);
+        var bg = Box("field", canvas, center, new Vector2(400, 30));
+        var field = bg.GameObject.AddComponent<InputField>();
+        var text = Box<Text>("text", bg, center, new Vector2(400, 30));
+        text.Alignment = TextAnchor.MiddleLeft;
+        text.RaycastTarget = false;
+        field.TextComponent = text;
+        field.Text = "abcdefgh";
+        host.Step();
+        // Caret x is in the text's space, whose origin is the text's centre (640 on screen).
+        float xc = 640 + field.CaretX(2), xd = 640 + field.CaretX(3);
+        Assert.True(xd - xc > 4);
+        Click(host, new Vector2(xc + (xd - xc) * 0.3f, 360));
+        Assert.Equal(2, field.CaretPosition);
+        Click(host, new Vector2(xc + (xd - xc) * 0.8f, 360));
+        Assert.Equal(3, field.CaretPosition);
+        Click(host, new Vector2(640 + 190, 360));
+        Assert.Equal(8, field.CaretPosition);
+    }
+}

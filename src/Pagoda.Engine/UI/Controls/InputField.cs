@@ -204,6 +204,25 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     {
         if (eventData.button != PointerEventData.InputButton.Left) return;
         ActivateInputField();
+        if (_focused && !(OnFocusSelectAll && HasSelectedText)) CaretPosition = CharacterIndexAt(eventData.position);
+    }
+
+    /// <summary>The caret position nearest to a screen point over the text.</summary>
+    public int CharacterIndexAt(Vector2 screenPoint)
+    {
+        var t = _textComponent;
+        if (t is not { IsDestroyed: false } || t.Transform is not RectTransform rt) return _text.Length;
+        if (!Canvas.ScreenPointToLocalPointInRectangle(rt, screenPoint, null, out var local)) return _text.Length;
+        int shownEnd = System.Math.Min(_text.Length, _drawStart + t.Value.Length);
+        int best = _drawStart;
+        float bestDistance = float.PositiveInfinity;
+        for (int i = _drawStart; i <= shownEnd; i++)
+        {
+            if (i > 0 && i < _text.Length && char.IsLowSurrogate(_text[i])) continue;
+            float d = MathF.Abs(CaretX(i) - local.x);
+            if (d < bestDistance) { bestDistance = d; best = i; }
+        }
+        return best;
     }
 
     public virtual void OnSubmit(BaseEventData eventData)
@@ -394,7 +413,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     }
 
     /// <summary>The x of the boundary before character <paramref name="index"/> of the text, in the text component's space.</summary>
-    internal float CaretX(int index)
+    public float CaretX(int index)
     {
         var t = _textComponent!;
         var r = t.GetPixelAdjustedRect();
