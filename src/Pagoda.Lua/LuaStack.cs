@@ -82,7 +82,7 @@ public readonly unsafe ref struct LuaStack
 
     public void PushBoolean(bool b) => lua_pushboolean(_L, b ? 1 : 0);
 
-    public void PushString(string? s) => LuaApi.PushString(_L, s);
+    public void PushString(string? s) => _state.Translator.PushString(_L, s);
 
     public void PushBytes(ReadOnlySpan<byte> bytes) => LuaApi.PushBytes(_L, bytes);
 

@@ -21,7 +21,6 @@ internal static class InvokerCompiler
     private static readonly MethodInfo ToBytes = typeof(LuaArgs).GetMethod(nameof(LuaArgs.ToBytes))!;
     private static readonly MethodInfo PushNumber = typeof(LuaArgs).GetMethod(nameof(LuaArgs.PushNumber))!;
     private static readonly MethodInfo PushBool = typeof(LuaArgs).GetMethod(nameof(LuaArgs.PushBool))!;
-    private static readonly MethodInfo PushString = typeof(LuaArgs).GetMethod(nameof(LuaArgs.PushString))!;
     private static readonly MethodInfo PushBytes = typeof(LuaArgs).GetMethod(nameof(LuaArgs.PushBytes))!;
     private static readonly MethodInfo LuaType = typeof(Native.LuaNative).GetMethod(nameof(lua_type))!;
 
@@ -209,7 +208,7 @@ internal static class InvokerCompiler
     {
         if (r == typeof(double)) return Expression.Call(PushNumber, L, value);
         if (r == typeof(bool)) return Expression.Call(PushBool, L, value);
-        if (r == typeof(string)) return Expression.Call(PushString, L, value);
+        if (r == typeof(string)) return Expression.Call(T, Translator(nameof(ObjectTranslator.PushString)), L, value);
         if (r == typeof(byte[])) return Expression.Call(PushBytes, L, value);
         if (r.IsPrimitive && r != typeof(char) && r != typeof(nint) && r != typeof(nuint))
             return Expression.Call(PushNumber, L, Expression.Convert(value, typeof(double)));

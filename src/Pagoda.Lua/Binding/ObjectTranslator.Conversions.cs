@@ -18,7 +18,8 @@ public sealed unsafe partial class ObjectTranslator
         // instead of walking the value-type tests below (which fold away for value types).
         if (!typeof(T).IsValueType)
         {
-            PushObject(L, value);
+            if (value is string str) PushString(L, str);
+            else PushObject(L, value);
             return;
         }
         if (typeof(T) == typeof(int)) lua_pushnumber(L, Unsafe.As<T, int>(ref value));
@@ -83,13 +84,46 @@ public sealed unsafe partial class ObjectTranslator
         PushByType(L, o);
     }
 
+    /// <summary>
+    /// Pushes a string. Short strings pushed before (by the same string object, as literals and
+    /// cached names are) come from a small cache of Lua strings instead of being encoded again.
+    /// </summary>
+    public void PushString(nint L, string? s)
+    {
+        if (s == null)
+        {
+            lua_pushnil(L);
+            return;
+        }
+        if (s.Length > MaxCachedString || s.Length == 0)
+        {
+            LuaApi.PushString(L, s);
+            return;
+        }
+        // A cheap slot from the length and two characters; the entry must be this very string.
+        int slot = (s.Length * 31 + s[0] * 7 + s[^1]) & (StringCacheSize - 1);
+        if (ReferenceEquals(_stringKeys[slot], s))
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, _stringCacheRef);
+            lua_rawgeti(L, -1, slot + 1);
+            lua_replace(L, -2);
+            return;
+        }
+        LuaApi.PushString(L, s);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _stringCacheRef);
+        lua_pushvalue(L, -2);
+        lua_rawseti(L, -2, slot + 1);
+        lua_settop(L, -2);
+        _stringKeys[slot] = s;
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void PushByType(nint L, object? o)
     {
         switch (o)
         {
             case null: lua_pushnil(L); return;
-            case string s: LuaApi.PushString(L, s); return;
+            case string s: PushString(L, s); return;
             case bool b: lua_pushboolean(L, b ? 1 : 0); return;
             case double d: lua_pushnumber(L, d); return;
             case int i: lua_pushnumber(L, i); return;

@@ -29,6 +29,10 @@ public sealed unsafe partial class ObjectTranslator
     private int _next = 1;
     private int _live;
     private int _cacheRef = LUA_NOREF;
+    private const int StringCacheSize = 256;
+    private const int MaxCachedString = 64;
+    private readonly string?[] _stringKeys = new string?[StringCacheSize];
+    private int _stringCacheRef = LUA_NOREF;
     private Type? _lastUserdataType;
     private object? _lastObject;
     private int _lastRef = LUA_NOREF;
@@ -64,6 +68,9 @@ public sealed unsafe partial class ObjectTranslator
         lua_pushboolean(L, 0);
         _lastRef = luaL_ref(L, LUA_REGISTRYINDEX);
 
+        lua_createtable(L, StringCacheSize, 0);
+        _stringCacheRef = luaL_ref(L, LUA_REGISTRYINDEX);
+
         _state.PushBootstrap(L, "valuemt");
         _valueMetaRef = luaL_ref(L, LUA_REGISTRYINDEX);
 
@@ -91,6 +98,7 @@ public sealed unsafe partial class ObjectTranslator
 
     internal void Clear()
     {
+        Array.Clear(_stringKeys);
         _lastObject = null;
         Array.Clear(_objects);
         _handles.Clear();
