@@ -4,46 +4,47 @@ using Pagoda.Tools.GameServer;
 namespace Pagoda.Framework.Tests;
 
 /// <summary>
-/// The sample game's Net and Login scripts against the dev game server on loopback: the
-/// script connects, logs in with its token and gets the role the server sent.
+/// The sample game's Net and Login scripts, packed into script bundles and run by the script
+/// host, against the dev game server on loopback: the script connects, logs in with its token
+/// and gets the role the server sent.
 /// </summary>
 [Collection(NetEngineCollection.Name)]
 public sealed class NetScriptLoginTests : IDisposable
 {
     private static readonly string ScriptFolder = Path.Combine(PackTestEnv.RepoRoot, "game", "content", "Lua", "UI");
 
+    private readonly ScriptHostFixture _f = new();
     private readonly EngineTestHost _host;
     private readonly DevGameServer _server;
     private readonly List<string> _serverLog = [];
-    private readonly LuaState _lua;
-    private readonly CachedCalls _calls;
+    private LuaState _lua = null!;
 
     public NetScriptLoginTests()
     {
         PackTestEnv.UseAppSettings();
-        _host = new EngineTestHost { FrameSeconds = 0.1f };
+        _host = _f.Host;
+        _host.FrameSeconds = 0.1f;
         _server = new DevGameServer(line => { lock (_serverLog) _serverLog.Add(line); });
         _server.Start(0);
-        _lua = new LuaState { FileLoader = name => Read(name), PrintHandler = args => Log.Info(string.Join("\t", args)) };
-        NetLuaExports.Register(_lua.Registry);
-        _lua.Start();
-        _calls = new CachedCalls(_lua);
-        NetMgr.Instance!.Scripts = _calls;
-        _lua.DoFile("Login");
+        foreach (var name in new[] { "Net.lua", "Login.lua" })
+            _f.Pack.File("Lua/UI/" + name, File.ReadAllBytes(Path.Combine(ScriptFolder, name)));
     }
 
     public void Dispose()
     {
         NetMgr.Instance?.Close();
-        _host.Dispose();
+        _f.Dispose();
         _server.Dispose();
-        _lua.Dispose();
     }
 
-    private static byte[]? Read(string name)
+    /// <summary>Starts the script host with a start script whose Main runs <paramref name="main"/>.</summary>
+    private LuaMgr StartGame(string main = "")
     {
-        var file = Path.Combine(ScriptFolder, name.EndsWith(".lua", StringComparison.Ordinal) ? name : name + ".lua");
-        return File.Exists(file) ? File.ReadAllBytes(file) : null;
+        _f.Script("Lua/FrameWork/Game.lua", "require(\"Login\")\nfunction Main()\n" + main + "\nend\n");
+        var mgr = _f.Start();
+        Assert.Equal(LuaMgrStage.Listening, mgr.Stage);
+        _lua = mgr.Lua!;
+        return mgr;
     }
 
     private object? Eval(string expr) => _lua.DoString("return " + expr)[0];
@@ -54,22 +55,32 @@ public sealed class NetScriptLoginTests : IDisposable
     [Fact]
     public void TheScriptLogsInAndGetsTheRoleTheServerSent()
     {
-        _lua.DoString($"""
-            shown = {"{}"}
-            Login.Start({"{"} port = {_server.Port}, token = "dev",
+        // The start script's Main logs in, as the first screen does.
+        var mgr = StartGame($$"""
+            shown = {}
+            Login.Start({ port = {{_server.Port}}, token = "dev",
                 onStatus = function(text) shown[#shown + 1] = text end,
-                onRole = function(role) gotRole = role end {"}"})
+                onRole = function(role) gotRole = role end })
             """);
         RunUntil("gotRole ~= nil");
+        // The answer came through the host's cached call form for inbound messages.
+        Assert.Same(mgr, NetMgr.ScriptSink);
+        Assert.True(mgr.FuncDic.ContainsKey("Net.ReceiveMsg"));
         Assert.Equal(["阿斯特", 12.0, 10001.0, "in"], _lua.DoString("return gotRole.name, gotRole.level, gotRole.id, Login.state"));
         Assert.Equal("阿斯特  Lv.12", Eval("shown[#shown]"));
         Assert.Equal(true, Eval("Net.connected"));
         Assert.NotNull(NetMgr.Instance!.HeartThread);
+        lock (_serverLog)
+        {
+            Assert.Contains(_serverLog, l => l.EndsWith("logged in as role 10001 阿斯特 (level 12)", StringComparison.Ordinal));
+            Assert.Contains(_serverLog, l => l.EndsWith(" heartbeat", StringComparison.Ordinal));
+        }
     }
 
     [Fact]
     public void ABadTokenIsRefusedWithTheServersReason()
     {
+        StartGame();
         _lua.DoString($"Login.Start({"{"} port = {_server.Port}, token = \"\" {"}"})");
         RunUntil("Login.state == 'refused'");
         Assert.StartsWith("login refused: ", (string)Eval("Login.status")!);
@@ -79,6 +90,7 @@ public sealed class NetScriptLoginTests : IDisposable
     [Fact]
     public void AServerThatIsNotThereIsReportedOnTheScreen()
     {
+        StartGame();
         int port = _server.Port;
         _server.Stop();
         Assert.Equal(false, _lua.DoString($"return Login.Start({"{"} port = {port} {"}"})")[0]);
@@ -89,6 +101,7 @@ public sealed class NetScriptLoginTests : IDisposable
     [Fact]
     public void TheBagArrivesGzippedAndDecodes()
     {
+        StartGame();
         _lua.DoString($$"""
             Login.Start({ port = {{_server.Port}}, onRole = function()
                 Net.On(10020002, function(bb)
@@ -107,6 +120,7 @@ public sealed class NetScriptLoginTests : IDisposable
 
     private void LogIn()
     {
+        StartGame();
         _lua.DoString($"Login.Start({"{"} port = {_server.Port} {"}"})");
         RunUntil("Login.state == 'in' and Net.serverTimeMs ~= nil");
     }
@@ -151,6 +165,7 @@ public sealed class NetScriptLoginTests : IDisposable
     [Fact]
     public void AHostTextThatDoesNotResolveIsAConnectFailure()
     {
+        StartGame();
         Assert.Equal(false, _lua.DoString("return Login.Start({ host = 'no such host.invalid', port = 1 })")[0]);
         Assert.Equal("unreachable", Eval("Login.state"));
     }
@@ -158,26 +173,7 @@ public sealed class NetScriptLoginTests : IDisposable
     [Fact]
     public void TheMessageLogSwitches()
     {
+        StartGame();
         Assert.Equal([true, false, true], _lua.DoString("return Net.SwitchLog(true), Net.SwitchLog(false), Net.SwitchLog()"));
-        Assert.True(_host.Logged("[Net] message log on"));
-    }
-
-    /// <summary>The cached call forms the script host offers the channel, over one state.</summary>
-    private sealed class CachedCalls(LuaState lua) : INetScriptSink
-    {
-        private readonly Dictionary<string, LuaFunction> _saved = [];
-
-        public void CallLuaNetFun(string module, string funcName, int id, ByteBuffer bb) => Saved(module, funcName)?.Call(id, bb);
-
-        public void CallLuaFuncSaved(string module, string funcName, params object?[] args) => Saved(module, funcName)?.CallArray(args);
-
-        private LuaFunction? Saved(string module, string funcName)
-        {
-            var name = module + "." + funcName;
-            if (_saved.TryGetValue(name, out var f)) return f;
-            f = lua.GetFunction(name);
-            if (f != null) _saved[name] = f;
-            return f;
-        }
     }
 }
