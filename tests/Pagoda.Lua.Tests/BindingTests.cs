@@ -202,4 +202,29 @@ public sealed class BindingTests : IDisposable
         Assert.IsType<InvalidOperationException>(e.InnerException);
         Assert.Equal(["caught", true], _lua.DoString("local ok, err = pcall(Mover.Fail, 'x') return 'caught', err:find('x') ~= nil"));
     }
+
+    [Fact]
+    public void Params_arrays_take_the_remaining_arguments()
+    {
+        Assert.Equal(["a-1-True", ""], _lua.DoString("return Animal.Join('-', 'a', 1, true), Animal.Join(',')"));
+    }
+
+    [Fact]
+    public void Clr_delegates_reaching_lua_can_be_called()
+    {
+        Assert.Equal(21.0, Run("local m = Animal.New('a'):Multiplier(3) return m(7)"));
+    }
+
+    [Fact]
+    public void Managed_functions_report_argument_errors_like_lua_libraries()
+    {
+        _lua.RegisterFunction("Util.Add", s =>
+        {
+            s.PushNumber(s.CheckNumber(1) + s.CheckNumber(2));
+            return 1;
+        });
+        Assert.Equal(5.0, Run("return Util.Add(2, 3)"));
+        var e = Assert.Throws<LuaScriptException>(() => Run("local v = Util.Add(2, 'x') return v"));
+        Assert.Equal("chunk:1: bad argument #2 to 'Util.Add' (number expected, got string)", e.Message);
+    }
 }

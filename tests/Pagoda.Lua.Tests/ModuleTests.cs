@@ -140,4 +140,18 @@ public sealed class ModuleTests : IDisposable
         var e = Assert.Throws<LuaScriptException>(() => Run("return require('pb').varint_decoder('\\128', 0)"));
         Assert.Contains("bad varint", e.Message);
     }
+
+    [Fact]
+    public void Modules_can_be_opened_step_by_step_into_the_loaded_table()
+    {
+        using var lua = new LuaState();
+        lua.PushRegistryField("_LOADED");
+        lua.PushOpenedLibrary(NativeModules.CJson, "cjson");
+        lua.SetField(-2, "cjson");
+        lua.PushOpenedLibrary(NativeModules.CJsonSafe, "cjson.safe");
+        lua.SetField(-2, "cjson.safe");
+        lua.Top = 0;
+        Assert.Equal(["[1,2]", true], lua.DoString("return require('cjson').encode({1, 2}), require('cjson.safe').decode('x') == nil"));
+        Assert.Equal(0, lua.Top);
+    }
 }

@@ -148,6 +148,15 @@ public sealed class ClassRegistry
         return null;
     }
 
+    /// <summary>A hidden class for a delegate type: its objects can be called from Lua.</summary>
+    internal ClassInfo DelegateClass(Type delegateType)
+    {
+        var info = Create(delegateType, TypeNames.Of(delegateType), null, null, placed: false);
+        var invoke = delegateType.GetMethod("Invoke")!;
+        SetMetaMethod(info, "__call", InvokerCompiler.ForMethod(_state.Translator, info.ScriptName, invoke), null);
+        return info;
+    }
+
     internal ClassInfo CreateDefaultClass(nint l) => Create(typeof(object), "object", null, null, placed: false);
 
     private ClassInfo Create(Type type, string name, string? module, ClassInfo? baseInfo, bool placed)

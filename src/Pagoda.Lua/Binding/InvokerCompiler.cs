@@ -108,13 +108,14 @@ internal static class InvokerCompiler
             if (p.ParameterType.IsByRef || p.ParameterType.IsPointer || p.ParameterType.IsByRefLike)
                 throw new NotSupportedException($"{description}: parameter '{p.Name}' cannot be passed from Lua");
         var defaults = ps.Select(p => p.IsOptional || p.HasDefaultValue ? new DefaultArg(p.HasDefaultValue ? p.DefaultValue : null) : null).ToArray();
-        return BuildWithTypes(tr, fn, self, ps.Select(p => p.ParameterType).ToArray(), defaults, ret, call, description);
+        bool rest = ps.Length > 0 && ps[^1].IsDefined(typeof(ParamArrayAttribute), false);
+        return BuildWithTypes(tr, fn, self, ps.Select(p => p.ParameterType).ToArray(), defaults, ret, call, description, rest);
     }
 
     private sealed record DefaultArg(object? Value);
 
     private static Overload BuildWithTypes(ObjectTranslator tr, string fn, Type? self, Type[] types, DefaultArg?[] defaults, Type ret,
-        Func<Expression?, Expression[], Expression> call, string description)
+        Func<Expression?, Expression[], Expression> call, string description, bool rest = false)
     {
         int offset = self == null ? 0 : 1;
         // No name on the hot path: argument errors carry the position, and the dispatcher adds
@@ -126,6 +127,12 @@ internal static class InvokerCompiler
         for (int i = 0; i < types.Length; i++)
         {
             int idx = i + 1 + offset;
+            if (rest && i == types.Length - 1)
+            {
+                var element = types[i].GetElementType()!;
+                args[i] = Expression.Call(T, Translator(nameof(ObjectTranslator.ReadRest)).MakeGenericMethod(element), L, Expression.Constant(idx), Argc);
+                continue;
+            }
             var read = Read(types[i], idx, fnC);
             if (defaults[i] is { } d)
             {
@@ -136,7 +143,7 @@ internal static class InvokerCompiler
         }
         var specs = new List<ParamSpec>();
         if (self != null) specs.Add(new ParamSpec(self, ParamKind.Object, false));
-        specs.AddRange(types.Select(t => ParamSpec.For(t, tr)));
+        specs.AddRange(types.Select((t, i) => ParamSpec.For(rest && i == types.Length - 1 ? t.GetElementType()! : t, tr)));
 
         var invoke = call(selfExpr, args);
         Expression body;
@@ -145,7 +152,7 @@ internal static class InvokerCompiler
         else
             body = Expression.Block(PushResult(ret, invoke), Expression.Constant(1));
         var lambda = Expression.Lambda<LuaInvoker>(body, T, L, Argc);
-        return new Overload(lambda.Compile(), specs.ToArray(), min, description);
+        return new Overload(lambda.Compile(), specs.ToArray(), min, description, rest);
     }
 
     private static Expression DefaultValue(Type type, object? value)

@@ -9,11 +9,13 @@ internal delegate int LuaInvoker(ObjectTranslator t, nint L, int argc);
 /// <summary>One variant of a script function: its compiled call and what arguments it accepts.</summary>
 internal sealed class Overload
 {
-    public Overload(LuaInvoker invoker, ParamSpec[] parameters, int min, string description)
+    public Overload(LuaInvoker invoker, ParamSpec[] parameters, int min, string description, bool rest = false)
     {
         Invoker = invoker;
         Parameters = parameters;
         Min = min;
+        Max = rest ? int.MaxValue : parameters.Length;
+        HasRest = rest;
         Description = description;
         Generality = parameters.Count(p => p.Kind == ParamKind.Any);
     }
@@ -25,7 +27,10 @@ internal sealed class Overload
 
     public int Min { get; }
 
-    public int Max => Parameters.Length;
+    public int Max { get; }
+
+    /// <summary>The last parameter takes all remaining arguments (a C# params array).</summary>
+    public bool HasRest { get; }
 
     /// <summary>Number of parameters that take any value; variants with fewer are tried first.</summary>
     public int Generality { get; }
@@ -35,8 +40,12 @@ internal sealed class Overload
     public bool Matches(ObjectTranslator t, nint L, int argc)
     {
         if (argc < Min || argc > Max) return false;
+        int fixedCount = HasRest ? Parameters.Length - 1 : Parameters.Length;
         for (int i = 0; i < argc; i++)
-            if (!Parameters[i].Accepts(t, L, i + 1)) return false;
+        {
+            var spec = Parameters[i < fixedCount ? i : Parameters.Length - 1];
+            if (!spec.Accepts(t, L, i + 1)) return false;
+        }
         return true;
     }
 }
@@ -76,7 +85,7 @@ internal sealed class MethodGroup : NativeCallable
         // Stable order: fewer parameters first, then the more specific variants.
         var list = _overloads.ToList();
         list.Add(o);
-        _overloads = list.OrderBy(x => x.Max).ThenBy(x => x.Generality).ToArray();
+        _overloads = list.OrderBy(x => x.HasRest).ThenBy(x => x.Parameters.Length).ThenBy(x => x.Generality).ToArray();
     }
 
     public override int Invoke(nint L)

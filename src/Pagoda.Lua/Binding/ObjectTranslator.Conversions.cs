@@ -311,6 +311,16 @@ public sealed unsafe partial class ObjectTranslator
         throw LuaArgs.Bad(L, idx, fn, TypeNames.Of(typeof(T)));
     }
 
+    /// <summary>Arguments <paramref name="first"/>..<paramref name="argc"/> as an array (for C# params arrays).</summary>
+    public T[] ReadRest<T>(nint L, int first, int argc)
+    {
+        int n = Math.Max(0, argc - first + 1);
+        if (n == 0) return [];
+        var a = new T[n];
+        for (int i = 0; i < n; i++) a[i] = (T)ToType(L, first + i, typeof(T), null)!;
+        return a;
+    }
+
     /// <summary>An array built from a Lua sequence (1..#t).</summary>
     public T[]? ToArray<T>(nint L, int idx, string? fn) => (T[]?)ToArray(L, idx, typeof(T), fn);
 

@@ -262,7 +262,10 @@ public sealed unsafe partial class ObjectTranslator
     internal ClassInfo ClassOf(Type type)
     {
         if (_classOfType.TryGetValue(type, out var c)) return c;
-        c = _state.Registry.NearestClass(type) ?? DefaultClass;
+        c = _state.Registry.NearestClass(type)
+            ?? (typeof(Delegate).IsAssignableFrom(type) && type != typeof(Delegate) && type != typeof(MulticastDelegate)
+                ? _state.Registry.DelegateClass(type)
+                : DefaultClass);
         _classOfType[type] = c;
         return c;
     }

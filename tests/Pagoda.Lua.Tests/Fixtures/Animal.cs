@@ -35,6 +35,10 @@ public class Animal
 
     public static Animal Make(string name) => new(name);
 
+    public static string Join(string sep, params object[] parts) => string.Join(sep, parts);
+
+    public Func<int, int> Multiplier(int k) => x => x * k;
+
     public string Greet(string who = "you", int times = 1) => string.Concat(Enumerable.Repeat($"hi {who};", times));
 
     public override string ToString() => "Animal(" + Name + ")";
