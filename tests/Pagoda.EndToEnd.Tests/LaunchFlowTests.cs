@@ -9,12 +9,13 @@ public class LaunchFlowTests
         ["run", "--offline", "--persistent", persistent, .. more];
 
     [Theory]
+    // Paced to real time: the scene load reads its document off the main thread.
     [InlineData(170, "Splash")] // 2.83 s: the splash is still fading out
     [InlineData(200, "Check")]  // 3.33 s: the jump came 0.02 s after the end callback at 3.0 s
     public void HeadlessSplashHandsOverToTheCheckSceneAtThreeSeconds(int frames, string scene)
     {
         using var tmp = PagodaProcess.Temp();
-        var r = PagodaProcess.Run(TimeSpan.FromSeconds(90), Args(tmp.Path, "--headless", "--fast", "--frames", frames.ToString()));
+        var r = PagodaProcess.Run(TimeSpan.FromSeconds(90), Args(tmp.Path, "--headless", "--frames", frames.ToString()));
         Assert.True(r.ExitCode == 0, r.Output);
         Assert.True(r.Printed($"Pagoda stopped after {frames} frames in scene {scene}."), r.Output);
     }

@@ -2,6 +2,7 @@ using Pagoda.Engine.Assets;
 using Pagoda.Engine.Core;
 using Pagoda.Engine.Raylib;
 using Pagoda.Engine.Scenes;
+using Pagoda.Engine.UI.Events;
 
 namespace Pagoda.App.Host;
 
@@ -15,5 +16,7 @@ internal static class ClientServices
         ComponentRegistry.Register(typeof(GameStart));
         // Glyphs come from the font files on the CPU, so headless runs lay text out exactly as windowed ones.
         Font.Rasterizer ??= new RaylibGlyphRasterizer();
+        // Pointer and key events reach scene objects whatever components a scene starts with.
+        _ = EventSystem.Current;
     }
 }
