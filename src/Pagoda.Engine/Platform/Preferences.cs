@@ -52,11 +52,22 @@ public static class Preferences
     public static void SetFloat(string key, float value) { Values[key] = JsonValue.Create(value); S.Dirty = true; }
     public static void SetString(string key, string value) { Values[key] = JsonValue.Create(value); S.Dirty = true; }
 
-    public static int GetInt(string key, int fallback = 0) =>
-        Values.TryGetValue(key, out var v) && v is JsonValue jv && jv.TryGetValue<double>(out var d) ? (int)d : fallback;
+    public static int GetInt(string key, int fallback = 0) => TryNumber(key, out var d) ? (int)d : fallback;
 
-    public static float GetFloat(string key, float fallback = 0f) =>
-        Values.TryGetValue(key, out var v) && v is JsonValue jv && jv.TryGetValue<double>(out var d) ? (float)d : fallback;
+    public static float GetFloat(string key, float fallback = 0f) => TryNumber(key, out var d) ? (float)d : fallback;
+
+    // A value set in this run holds the CLR number it was made from (an int does not read
+    // back as a double); one read from the file holds a JSON number. Both count.
+    private static bool TryNumber(string key, out double d)
+    {
+        d = 0;
+        if (!Values.TryGetValue(key, out var v) || v is not JsonValue jv) return false;
+        if (jv.TryGetValue<double>(out d)) return true;
+        if (jv.TryGetValue<int>(out var i)) { d = i; return true; }
+        if (jv.TryGetValue<float>(out var f)) { d = f; return true; }
+        if (jv.TryGetValue<long>(out var l)) { d = l; return true; }
+        return false;
+    }
 
     public static string GetString(string key, string fallback = "") =>
         Values.TryGetValue(key, out var v) && v is JsonValue jv && jv.TryGetValue<string>(out var s) ? s : fallback;
