@@ -39,6 +39,9 @@ public static class EngineExports
         r.Class<GameObject>()
             .Constructor(() => new GameObject())
             .Constructor((string name) => new GameObject(name))
+            .Constructor((string name, string c1) => new GameObject(name, ComponentType(c1)))
+            .Constructor((string name, string c1, string c2) => new GameObject(name, ComponentType(c1), ComponentType(c2)))
+            .Constructor((string name, string c1, string c2, string c3) => new GameObject(name, ComponentType(c1), ComponentType(c2), ComponentType(c3)))
             .AllMembers()
             .Property("transform", g => g.Transform)
             .Method("AddComponent", (GameObject g, string typeName) => g.AddComponent(ComponentType(typeName)))
@@ -61,6 +64,7 @@ public static class EngineExports
         r.AutoRegister<Material>();
         r.AutoRegister<TextAsset>();
         r.AutoRegister<AudioClip>();
+        r.AutoRegister<Font>();
         r.AutoRegister<RenderTexture>();
         r.AutoRegister<Camera>();
         r.Enum<CameraClearFlags>();

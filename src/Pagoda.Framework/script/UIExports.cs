@@ -22,9 +22,14 @@ public static class UIExports
         r.Enum<ImageType>();
         r.Enum<FillMethod>();
         r.Enum<TextAnchor>();
+        r.Enum<HorizontalWrapMode>();
+        r.Enum<VerticalWrapMode>();
+        r.Enum<Pagoda.Engine.Assets.FontStyle>();
+        r.Class<EventSystem>().StaticProperty("Current", () => EventSystem.Current);
 
         r.Class<UIEvent>().Methods("AddListener", "RemoveListener", "RemoveAllListeners", "Invoke").Property("ListenerCount");
         r.Class<UIEvent<bool>>("UIEventBool").Methods("AddListener", "RemoveListener", "RemoveAllListeners", "Invoke").Property("ListenerCount");
+        r.Class<UIEvent<string>>("UIEventString").Methods("AddListener", "RemoveListener", "RemoveAllListeners", "Invoke").Property("ListenerCount");
         r.Class<UIEvent<Vector2>>("UIEventVector2").Methods("AddListener", "RemoveListener", "RemoveAllListeners", "Invoke").Property("ListenerCount");
 
         r.AutoRegister<Canvas>();
@@ -32,11 +37,14 @@ public static class UIExports
         r.AutoRegister<MaskableGraphic>();
         r.AutoRegister<Image>();
         r.AutoRegister<RawImage>();
+        r.AutoRegister<Text>();
+        r.AutoRegister<RectMask>();
         r.AutoRegister<Selectable>();
         r.AutoRegister<Button>();
         r.AutoRegister<Toggle>();
         r.AutoRegister<ToggleGroup>();
         r.AutoRegister<ScrollRect>();
+        r.AutoRegister<InputField>();
         r.AutoRegister<LayoutGroup>();
         r.AutoRegister<GridLayoutGroup>();
         r.AutoRegister<ContentSizeFitter>();
