@@ -37,8 +37,16 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <param name="releaseDispatcher">Runs an action on the thread that owns the state; used to
     /// release references dropped by finalizers. Null: releases wait for the next frame or
     /// <see cref="FullGC"/>.</param>
-    public LuaState(Action<Action>? releaseDispatcher = null)
+    public LuaState(Action<Action>? releaseDispatcher = null) : this(releaseDispatcher, nativeErrors: true)
     {
+    }
+
+    /// <param name="releaseDispatcher">See the public constructor.</param>
+    /// <param name="nativeErrors">False forces the Lua wrappers even where the native error stub
+    /// exists (tests run both ways).</param>
+    internal LuaState(Action<Action>? releaseDispatcher, bool nativeErrors)
+    {
+        NativeErrors = nativeErrors && CallbackDispatch.NativeErrors;
         ReleaseDispatcher = releaseDispatcher;
         _drainReleases = DrainPostedReleases;
         _L = luaL_newstate();
@@ -50,6 +58,9 @@ public sealed unsafe partial class LuaState : IDisposable
         RunBootstrap();
         Translator.Initialize(_L);
     }
+
+    /// <summary>True when managed functions raise errors through the native stub, false with Lua wrappers.</summary>
+    internal bool NativeErrors { get; }
 
     internal nint L
     {
@@ -126,9 +137,10 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         var handle = GCHandle.Alloc(callable);
         _handles.Add(handle);
+        callable.RaisesNatively = NativeErrors;
         if (wrap != 0) lua_rawgeti(L, LUA_REGISTRYINDEX, wrap == 1 ? _wrap1Ref : _wrapNRef);
         lua_pushlightuserdata(L, (void*)GCHandle.ToIntPtr(handle));
-        lua_pushcclosure(L, CallbackDispatch.Entry, 1);
+        lua_pushcclosure(L, CallbackDispatch.EntryFor(NativeErrors), 1);
         if (wrap != 0) CallProtected(L, 1, 1);
     }
 
@@ -151,7 +163,7 @@ public sealed unsafe partial class LuaState : IDisposable
                 throw new InvalidOperationException("bootstrap: " + LuaApi.ToStringValue(l, -1));
         }
         lua_pushlightuserdata(l, CallbackDispatch.ErrorMarker);
-        lua_pushboolean(l, CallbackDispatch.NativeErrors ? 1 : 0);
+        lua_pushboolean(l, NativeErrors ? 1 : 0);
         lua_createtable(l, 0, 2);
         PushBare(l, new HostFunction("load", HostLoad));
         LuaApi.RawSetField(l, -2, "load");
@@ -178,8 +190,9 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         var handle = GCHandle.Alloc(callable);
         _handles.Add(handle);
+        callable.RaisesNatively = NativeErrors;
         lua_pushlightuserdata(L, (void*)GCHandle.ToIntPtr(handle));
-        lua_pushcclosure(L, CallbackDispatch.Entry, 1);
+        lua_pushcclosure(L, CallbackDispatch.EntryFor(NativeErrors), 1);
     }
 
     private static int RefField(nint L, string field)

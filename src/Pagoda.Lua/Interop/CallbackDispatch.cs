@@ -27,8 +27,8 @@ internal static unsafe class CallbackDispatch
     public static bool NativeErrors => Trampoline != 0;
 
     /// <summary>The entry of every managed closure: upvalue 1 is a GC handle to a <see cref="NativeCallable"/>.</summary>
-    public static delegate* unmanaged<nint, int> Entry
-        => Trampoline != 0 ? (delegate* unmanaged<nint, int>)Trampoline : &Dispatch;
+    public static delegate* unmanaged<nint, int> EntryFor(bool nativeErrors)
+        => nativeErrors && Trampoline != 0 ? (delegate* unmanaged<nint, int>)Trampoline : &Dispatch;
 
     /// <summary>Entry for the panic function: an error outside any protected call cannot be recovered.</summary>
     public static delegate* unmanaged<nint, int> PanicEntry => &Panic;
@@ -54,7 +54,7 @@ internal static unsafe class CallbackDispatch
         {
             ScriptErrors.Remember(e);
             var message = ScriptErrors.MessageFor(e, callable.Name);
-            if (Trampoline == 0)
+            if (!callable.RaisesNatively)
             {
                 lua_pushlightuserdata(L, MarkerCell);
                 LuaApi.PushString(L, message);
@@ -70,7 +70,7 @@ internal static unsafe class CallbackDispatch
         catch
         {
             // Out of memory while reporting: still report a failure, without text.
-            if (Trampoline != 0)
+            if (callable.RaisesNatively)
             {
                 lua_pushnil(L);
                 return -1;

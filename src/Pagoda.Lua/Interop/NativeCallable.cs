@@ -9,6 +9,9 @@ internal abstract class NativeCallable
     /// <summary>Name used in error messages ("Class.Method", "struct.pack").</summary>
     public abstract string Name { get; }
 
+    /// <summary>Set when the closure goes through the error stub: failures return -1 instead of the marker.</summary>
+    public bool RaisesNatively { get; set; }
+
     /// <summary>
     /// Stack level whose script position prefixes this function's errors: 1 is the caller; 2 for
     /// property accessors, which the binding's <c>__index</c> and <c>__newindex</c> functions call.

@@ -22,8 +22,9 @@ function B.wrap1(f)
     end
 end
 
+-- The wrapper tail-calls check, so level 2 is the calling script.
 local function check(r, ...)
-    if r == ERR then error((...), 3) end
+    if r == ERR then error((...), 2) end
     return r, ...
 end
 

@@ -44,6 +44,19 @@ public class Animal
     public override string ToString() => "Animal(" + Name + ")";
 }
 
+public sealed class Faulty
+{
+    public int Broken => throw new InvalidOperationException("getter broke");
+
+    public int Picky
+    {
+        get => 1;
+        set => throw new ArgumentOutOfRangeException(nameof(value), "too picky");
+    }
+
+    public void Call(Action a) => a();
+}
+
 public sealed class Dog : Animal
 {
     public Dog() : base("dog") { }
