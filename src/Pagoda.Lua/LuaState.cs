@@ -14,7 +14,16 @@ namespace Pagoda.Lua;
 public sealed unsafe partial class LuaState : IDisposable
 {
     /// <summary>Name under which the prelude is asked from <see cref="FileLoader"/>.</summary>
-    public const string PreludeName = "Pagoda/Prelude";
+    public const string PreludeName = "PagodaPrelude";
+
+    /// <summary>Folder name of the binding's own Lua library, for hosts that ship it beside the game's scripts.</summary>
+    public const string LibraryFolder = "Pagoda";
+
+    /// <summary>Relative folder of the binding's protobuf Lua library (under a host's script folder).</summary>
+    public const string ProtobufLibraryFolder = "/Pagoda/Protobuf";
+
+    /// <summary>The built-in prelude's source, for hosts that ship it with their scripts.</summary>
+    public static byte[] GetPreludeSource() => ReadResource("prelude.lua");
 
     private readonly List<GCHandle> _handles = new();
     private readonly int _ownerThread = Environment.CurrentManagedThreadId;
@@ -101,6 +110,12 @@ public sealed unsafe partial class LuaState : IDisposable
 
     /// <summary>When set, every reference released by a finalizer is logged.</summary>
     public bool LogReleasedReferences { get; set; }
+
+    /// <summary>
+    /// Set when scripts come from packed archives through <see cref="FileLoader"/> only: the
+    /// default loader then reads no loose files from <see cref="SearchPaths"/>.
+    /// </summary>
+    public bool ScriptsFromArchives { get; set; }
 
     /// <summary>Folders the default file loader searches (the binding's own list).</summary>
     public List<string> SearchPaths { get; } = new();
@@ -271,6 +286,7 @@ public sealed unsafe partial class LuaState : IDisposable
     internal byte[]? ReadScript(string name)
     {
         if (FileLoader != null) return FileLoader(name);
+        if (ScriptsFromArchives) return null;
         var file = ChunkNameFor(name);
         if (Path.IsPathRooted(file)) return File.Exists(file) ? File.ReadAllBytes(file) : null;
         foreach (var folder in SearchPaths)

@@ -229,6 +229,8 @@ public sealed class ClassBuilder<T>
     {
         if (m.IsGenericMethodDefinition || m.ContainsGenericParameters) return false;
         if (m.DeclaringType == typeof(object)) return false;
+        // Overrides of Equals, GetHashCode and ToString: scripts get those through __eq and __tostring.
+        if (m is MethodInfo { IsVirtual: true } v && v.GetBaseDefinition().DeclaringType == typeof(object)) return false;
         if (m is MethodInfo mi && (mi.ReturnType.IsByRef || mi.ReturnType.IsByRefLike || mi.ReturnType.IsPointer)) return false;
         return m.GetParameters().All(p => BindableType(p.ParameterType) && !p.IsOut);
     }

@@ -105,6 +105,12 @@ public sealed class ClassRegistry
         !m.IsGenericMethodDefinition && StaticBindable(m.ReturnType)
         && m.GetParameters().All(p => StaticBindable(p.ParameterType) && !p.IsOut);
 
+    /// <summary>
+    /// Prepares the conversion of Lua functions to <typeparamref name="TDelegate"/> now instead
+    /// of at the first use (and checks that the delegate type can take a Lua function).
+    /// </summary>
+    public void Delegate<TDelegate>() where TDelegate : System.Delegate => DelegateFactory.Prepare(typeof(TDelegate));
+
     /// <summary>Exports an enum as a table of its names and numeric values.</summary>
     public void Enum<TEnum>(string? scriptName = null, string? module = null) where TEnum : struct, System.Enum
     {

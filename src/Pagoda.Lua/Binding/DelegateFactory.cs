@@ -16,6 +16,8 @@ internal static class DelegateFactory
 
     public static Delegate Create(Type delegateType, LuaFunction fn) => Factories.GetOrAdd(delegateType, Build)(fn);
 
+    public static void Prepare(Type delegateType) => Factories.GetOrAdd(delegateType, Build);
+
     private static Func<LuaFunction, Delegate> Build(Type delegateType)
     {
         var invoke = delegateType.GetMethod("Invoke") ?? throw new ArgumentException(delegateType + " is not a delegate type");

@@ -77,9 +77,6 @@ internal static class InvokerCompiler
             (s, args) => Expression.Assign(Access(member, s, isStatic), args[0]), fn);
     }
 
-    /// <summary>Getter from a lambda (instance: Func&lt;TClass, TValue&gt;; static: Func&lt;TValue&gt;).</summary>
-    public static Overload ForGetterDelegate(ObjectTranslator tr, string fn, Delegate getter, bool instance)
-        => ForDelegate(tr, fn, getter, instance);
 
     private static (bool IsStatic, Type Type) Shape(MemberInfo m) => m switch
     {

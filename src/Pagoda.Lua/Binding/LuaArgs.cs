@@ -44,8 +44,6 @@ internal static unsafe class LuaArgs
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void PushBool(nint L, bool b) => lua_pushboolean(L, b ? 1 : 0);
 
-    public static void PushString(nint L, string? s) => LuaApi.PushString(L, s);
-
     public static void PushBytes(nint L, byte[]? b)
     {
         if (b == null) lua_pushnil(L);
