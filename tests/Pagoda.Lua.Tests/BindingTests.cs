@@ -227,4 +227,29 @@ public sealed class BindingTests : IDisposable
         var e = Assert.Throws<LuaScriptException>(() => Run("local v = Util.Add(2, 'x') return v"));
         Assert.Equal("chunk:1: bad argument #2 to 'Util.Add' (number expected, got string)", e.Message);
     }
+
+    [Fact]
+    public void Static_classes_register_by_type()
+    {
+        _lua.Registry.Class(typeof(Tools), module: "CustomET").Methods("Sum", "Path").Property("DIR_SEP");
+        Assert.Equal([5.0, "a/b", "/"], _lua.DoString("return CustomET.Tools.Sum(2, 3), CustomET.Tools.Path('a', 'b'), CustomET.Tools.DIR_SEP"));
+        Assert.Throws<LuaScriptException>(() => _lua.DoString("CustomET.Tools.DIR_SEP = '\\\\'"));
+    }
+
+    [Fact]
+    public void Integer_indexers_read_and_assign_with_the_clr_index()
+    {
+        _lua.Registry.AutoRegister<List<string>>("StringList");
+        var list = new List<string> { "a", "b" };
+        _lua["list"] = list;
+        var r = _lua.DoString("""
+            list:Add("c")
+            list[0] = "A"
+            return list[0], list[2], list.Count, list:Contains("b")
+            """);
+        Assert.Equal(["A", "c", 3.0, true], r);
+        Assert.Equal(["A", "b", "c"], list);
+        var e = Assert.Throws<LuaScriptException>(() => _lua.DoString("local v = list[7] return v"));
+        Assert.Contains("ArgumentOutOfRangeException", e.Message);
+    }
 }

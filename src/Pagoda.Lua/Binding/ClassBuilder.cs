@@ -29,6 +29,9 @@ public sealed class ClassBuilder<T>
     /// <summary>The class being described.</summary>
     public ClassInfo Info { get; }
 
+    // The described type: T itself, or any type (static classes too) when T is object.
+    private Type Target => Info.Type;
+
     private ObjectTranslator Translator => _registry.Translator;
 
     private string Qualified(string name) => Info.FullName + "." + name;
@@ -44,14 +47,14 @@ public sealed class ClassBuilder<T>
     /// <summary>Adds every public constructor of <typeparamref name="T"/> as <c>New</c>.</summary>
     public ClassBuilder<T> Constructors()
     {
-        if (typeof(T).IsAbstract) return this;
+        if (Target.IsAbstract) return this;
         var name = ClassRegistry.ConstructorName;
-        foreach (var ci in typeof(T).GetConstructors())
+        foreach (var ci in Target.GetConstructors())
         {
             if (!Bindable(ci)) continue;
             _registry.AddFunction(Info, name, InvokerCompiler.ForConstructor(Translator, Qualified(name), ci), constructor: true);
         }
-        if (typeof(T).IsValueType && !Info.Methods.ContainsKey(name))
+        if (typeof(T).IsValueType && typeof(T) == Target && !Info.Methods.ContainsKey(name))
             Constructor(() => default(T));
         return this;
     }
@@ -98,13 +101,13 @@ public sealed class ClassBuilder<T>
     public ClassBuilder<T> Method(string scriptName, string clrName)
     {
         var found = false;
-        foreach (var mi in typeof(T).GetMethods(Everything))
+        foreach (var mi in Target.GetMethods(Everything))
         {
             if (mi.Name != clrName || !Bindable(mi)) continue;
             AddMethod(scriptName, mi);
             found = true;
         }
-        if (!found) throw new ArgumentException($"{typeof(T).Name} has no bindable public method {clrName}");
+        if (!found) throw new ArgumentException($"{Target.Name} has no bindable public method {clrName}");
         return this;
     }
 
@@ -118,9 +121,9 @@ public sealed class ClassBuilder<T>
     /// <summary>A property or field by CLR name; read-only when it has no public setter or when asked.</summary>
     public ClassBuilder<T> Property(string scriptName, string? clrName = null, bool readOnly = false)
     {
-        var member = (MemberInfo?)typeof(T).GetProperty(clrName ?? scriptName, Everything)
-            ?? typeof(T).GetField(clrName ?? scriptName, Everything)
-            ?? throw new ArgumentException($"{typeof(T).Name} has no public property or field {clrName ?? scriptName}");
+        var member = (MemberInfo?)Target.GetProperty(clrName ?? scriptName, Everything)
+            ?? Target.GetField(clrName ?? scriptName, Everything)
+            ?? throw new ArgumentException($"{Target.Name} has no public property or field {clrName ?? scriptName}");
         AddMember(scriptName, member, readOnly);
         return this;
     }
@@ -164,19 +167,19 @@ public sealed class ClassBuilder<T>
         var own = OwnTypes();
         Constructors();
         var seen = new HashSet<string>();
-        foreach (var p in typeof(T).GetProperties(Everything))
+        foreach (var p in Target.GetProperties(Everything))
         {
             if (!own.Contains(p.DeclaringType!) || p.GetIndexParameters().Length > 0 || p.GetMethod is not { IsPublic: true }) continue;
             if (!BindableType(p.PropertyType) || !seen.Add(p.Name)) continue;
             AddMember(p.Name, p, readOnly: false);
         }
-        foreach (var f in typeof(T).GetFields(Everything))
+        foreach (var f in Target.GetFields(Everything))
         {
             if (!own.Contains(f.DeclaringType!) || !BindableType(f.FieldType) || !seen.Add(f.Name)) continue;
             AddMember(f.Name, f, readOnly: false);
         }
         var signatures = new HashSet<string>();
-        foreach (var mi in typeof(T).GetMethods(Everything))
+        foreach (var mi in Target.GetMethods(Everything))
         {
             if (!own.Contains(mi.DeclaringType!) || mi.IsSpecialName || !Bindable(mi)) continue;
             if (seen.Contains(mi.Name)) continue;
@@ -185,14 +188,32 @@ public sealed class ClassBuilder<T>
             if (!signatures.Add(sig)) continue;
             AddMethod(mi.Name, mi);
         }
+        if (IntIndexer() is { } indexer && own.Contains(indexer.DeclaringType!)) Indexer();
         return this;
     }
+
+    /// <summary>
+    /// Exports the integer indexer <c>this[int]</c>: scripts read and assign <c>obj[i]</c> with the
+    /// CLR's 0-based index.
+    /// </summary>
+    public ClassBuilder<T> Indexer()
+    {
+        var p = IntIndexer() ?? throw new ArgumentException($"{Target.Name} has no public this[int] indexer");
+        var q = Qualified("this[]");
+        var g = InvokerCompiler.ForMethod(Translator, q, p.GetMethod!);
+        var s = p.SetMethod is { IsPublic: true } set ? InvokerCompiler.ForMethod(Translator, q, set) : null;
+        _registry.AddIndexer(Info, g, s);
+        return this;
+    }
+
+    private PropertyInfo? IntIndexer() => Target.GetProperties(BindingFlags.Public | BindingFlags.Instance)
+        .FirstOrDefault(p => p.GetIndexParameters() is [{ ParameterType: var t }] && t == typeof(int) && p.GetMethod is { IsPublic: true });
 
     private HashSet<Type> OwnTypes()
     {
         var set = new HashSet<Type>();
         var stop = Info.Base?.Type;
-        for (var t = typeof(T); t != null && t != typeof(object) && t != stop; t = t.BaseType) set.Add(t);
+        for (var t = Target; t != null && t != typeof(object) && t != stop; t = t.BaseType) set.Add(t);
         return set;
     }
 

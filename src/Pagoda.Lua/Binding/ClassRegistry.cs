@@ -35,9 +35,23 @@ public sealed class ClassRegistry
     /// <paramref name="baseType"/> when given, otherwise the nearest exported CLR base type.
     /// </summary>
     public ClassBuilder<T> Class<T>(string? scriptName = null, string? module = null, Type? baseType = null)
+        => new(this, GetOrCreate(typeof(T), scriptName, module, baseType));
+
+    /// <summary>
+    /// The same for a type given at run time, static classes included (they cannot be type
+    /// arguments); members are then described by CLR name or with static delegates.
+    /// </summary>
+    public ClassBuilder<object> Class(Type type, string? scriptName = null, string? module = null, Type? baseType = null)
+        => new(this, GetOrCreate(type, scriptName, module, baseType));
+
+    /// <summary><see cref="AutoRegister{T}"/> for a type given at run time.</summary>
+    public ClassBuilder<object> AutoRegister(Type type, string? scriptName = null, string? module = null)
+        => Class(type, scriptName, module).AllMembers();
+
+    private ClassInfo GetOrCreate(Type type, string? scriptName, string? module, Type? baseType)
     {
-        if (_classes.TryGetValue(typeof(T), out var existing)) return new ClassBuilder<T>(this, existing);
-        var name = scriptName ?? ScriptNameOf(typeof(T));
+        if (_classes.TryGetValue(type, out var existing)) return existing;
+        var name = scriptName ?? ScriptNameOf(type);
         ClassInfo? baseInfo;
         if (baseType != null)
         {
@@ -45,10 +59,9 @@ public sealed class ClassRegistry
         }
         else
         {
-            baseInfo = NearestClass(typeof(T).BaseType);
+            baseInfo = NearestClass(type.BaseType);
         }
-        var info = Create(typeof(T), name, module, baseInfo, placed: true);
-        return new ClassBuilder<T>(this, info);
+        return Create(type, name, module, baseInfo, placed: true);
     }
 
     /// <summary>A class whose table is not placed in the globals (its objects still get its members).</summary>
@@ -241,6 +254,17 @@ public sealed class ClassRegistry
         _state.PushFunction(l, c.FullName + "." + name, fn);
         lua_pushboolean(l, 1);
         _state.CallProtected(l, 4, 0);
+    }
+
+    internal void AddIndexer(ClassInfo c, Overload getter, Overload? setter)
+    {
+        var l = _state.L;
+        _state.PushBootstrap(l, "indexer");
+        lua_rawgeti(l, LUA_REGISTRYINDEX, c.RecordRef);
+        _state.PushCallable(l, Single(c, "this[]", getter, 2), 0);
+        if (setter != null) _state.PushCallable(l, Single(c, "this[]", setter, 2), 0);
+        else lua_pushnil(l);
+        _state.CallProtected(l, 3, 0);
     }
 
     internal void SetMetaMethod(ClassInfo c, string name, Overload? o, LuaCFunction? raw)

@@ -160,6 +160,17 @@ function B.class(name, cls, mt, base)
         return nil
     end
 
+    -- The integer indexer (this[int]) of the class or its nearest base that has one.
+    local function indexer(setter)
+        local r = rec
+        while r do
+            local f = setter and r.iset or r.iget
+            if f ~= nil then return f end
+            r = r.base
+        end
+        return nil
+    end
+
     local function hasgetter(k, static)
         local r = rec
         while r do
@@ -176,7 +187,14 @@ function B.class(name, cls, mt, base)
         if g == nil then
             m, g = inherited(k)
             if m ~= nil then return m end
-            if g == nil then return nil end
+            if g == nil then
+                if type(k) ~= "number" then return nil end
+                local ig = indexer(false)
+                if ig == nil then return nil end
+                local v, e = ig(self, k)
+                if v == ERR then error(e, 2) end
+                return v
+            end
         end
         local v, e = g(self)
         if v == ERR then error(e, 2) end
@@ -184,6 +202,13 @@ function B.class(name, cls, mt, base)
     end
 
     mt.__newindex = function(self, k, v)
+        if type(k) == "number" then
+            local is = indexer(true)
+            if is == nil then error(name .. " cannot be assigned by index", 2) end
+            local r, e = is(self, k, v)
+            if r == ERR then error(e, 2) end
+            return
+        end
         local s = setters[k] or setter(k)
         if s == nil then
             if hasgetter(k, false) then
@@ -232,6 +257,11 @@ function B.method(rec, name, f, wrapped)
     local w = wrapped and f or B.wrap1(f)
     rec.methods[name] = w
     rawset(rec.cls, name, w)
+end
+
+function B.indexer(rec, getter, setter)
+    rec.iget = getter
+    rec.iset = setter
 end
 
 function B.property(rec, name, getter, setter, static)

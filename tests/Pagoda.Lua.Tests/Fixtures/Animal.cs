@@ -44,6 +44,15 @@ public class Animal
     public override string ToString() => "Animal(" + Name + ")";
 }
 
+public static class Tools
+{
+    public const string DIR_SEP = "/";
+
+    public static int Sum(int a, int b) => a + b;
+
+    public static string Path(string a, string b) => a + DIR_SEP + b;
+}
+
 public sealed class Faulty
 {
     public int Broken => throw new InvalidOperationException("getter broke");
