@@ -32,8 +32,8 @@ public sealed class CheckManager : Behaviour
     /// <summary>The longest pause between two download runs.</summary>
     public const float MAX_RETRY_SECONDS = 30f;
 
-    /// <summary>The longest a finished file may go unrecorded in the preferences.</summary>
-    public const float RECORD_SAVE_SECONDS = 0.5f;
+    /// <summary>The longest (in milliseconds of wall-clock time) a finished file may go unrecorded in the preferences.</summary>
+    public const int RECORD_SAVE_MS = 500;
 
     private sealed class State
     {
@@ -88,9 +88,11 @@ public sealed class CheckManager : Behaviour
 
     private string _offerVersion = "";
     private float _retryDelay = FIRST_RETRY_SECONDS;
+    private bool _downloading;
     private bool _recordDirty;
     private bool _recordSaveQueued;
-    private double _lastRecordSave = double.NegativeInfinity;
+    private long _lastRecordSave = long.MinValue / 2;
+    private ResFileWriter? _writer;
 
     /// <summary>Starts the check (stage 1).</summary>
     public void Init() => CheckPackRes();
@@ -302,6 +304,18 @@ public sealed class CheckManager : Behaviour
     /// <summary>Stage 4: downloads the entries not yet marked done; a run with failures is repeated after a pause until one has none.</summary>
     public void StartUpdateFiles(string rootUrl, long maxNum, List<ResItemConfig> items)
     {
+        // A second confirmation while files are coming in would fetch and count them twice.
+        if (_downloading)
+        {
+            Log.Error("a download is already running; the new request is ignored");
+            return;
+        }
+        _downloading = true;
+        StartRun(rootUrl, maxNum, items);
+    }
+
+    private void StartRun(string rootUrl, long maxNum, List<ResItemConfig> items)
+    {
         errNum = 0;
         var run = new List<ResItemConfig>(items.Count);
         foreach (var item in items)
@@ -336,35 +350,40 @@ public sealed class CheckManager : Behaviour
 
     protected override void OnDestroy()
     {
+        _writer?.Dispose();
         if (downFinish != null) SaveRecord();
     }
 
     private void FileArrived(ResItemConfig entry, byte[] bytes, long maxNum)
     {
-        var mismatch = ResPaths.Mismatch(entry, bytes);
-        if (mismatch != null)
+        _writer ??= new ResFileWriter();
+        _writer.Write(entry, bytes, ResPaths.FullPath(entry.path), failure =>
         {
-            errNum++;
-            Log.Error($"downloaded file refused: {entry.path}: {mismatch}");
-            return;
-        }
-        try { PackFileHelper.WriteBytes(ResPaths.FullPath(entry.path), bytes); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            errNum++;
-            Log.Error($"downloaded file not written: {entry.path}: {e.Message}");
-            return;
-        }
-        curNum += entry.length;
-        downFinish ??= new DownFinish { version = _offerVersion };
-        downFinish.finishList.Add(entry);
-        entry.isDown = true;
-        RecordChanged();
-        S.progress?.Invoke(maxNum, curNum);
+            if (IsDestroyed) return;
+            if (failure != null)
+            {
+                errNum++;
+                int colon = failure.IndexOf(": ", StringComparison.Ordinal);
+                Log.Error($"downloaded file {failure[..colon]}: {entry.path}{failure[colon..]}");
+                return;
+            }
+            curNum += entry.length;
+            downFinish ??= new DownFinish { version = _offerVersion };
+            downFinish.finishList.Add(entry);
+            entry.isDown = true;
+            RecordChanged();
+            S.progress?.Invoke(maxNum, curNum);
+        });
     }
 
     private void RunFinished(string rootUrl, long maxNum, List<ResItemConfig> items)
     {
+        // The fetcher is done; the last files may still be on their way to the disk.
+        if (_writer is { Pending: > 0 })
+        {
+            StartTask(FinishAfterWrites(rootUrl, maxNum, items));
+            return;
+        }
         if (_recordDirty) SaveRecord();
         if (errNum > 0)
         {
@@ -376,6 +395,8 @@ public sealed class CheckManager : Behaviour
         }
         _retryDelay = FIRST_RETRY_SECONDS;
         Log.Error("=====下载完成=====");
+        // The files go to the device while the final list is fetched; the list goes in after both.
+        var flushed = _writer?.FlushAsync() ?? Task.CompletedTask;
         NetFileManager.Instance.DownWithUrlGet(rootUrl + PackConfigHelper.RES_LIST, (ok, result) =>
         {
             if (!ok)
@@ -385,15 +406,33 @@ public sealed class CheckManager : Behaviour
             }
             var text = (string)result;
             if (Parse<ResListConfig>(text, "server resource list") == null) return;
-            InstallList(text);
-            CheckRunGame();
+            StartTask(InstallWhenFlushed(flushed, text));
         });
+    }
+
+    private IEnumerator InstallWhenFlushed(Task flushed, string listText)
+    {
+        yield return Wait.Until(() => flushed.IsCompleted);
+        if (flushed.Exception != null)
+        {
+            Log.Error("downloaded files could not be flushed to the disk; the update stops here: " + flushed.Exception.GetBaseException().Message);
+            yield break;
+        }
+        InstallList(listText);
+        _downloading = false;
+        CheckRunGame();
+    }
+
+    private IEnumerator FinishAfterWrites(string rootUrl, long maxNum, List<ResItemConfig> items)
+    {
+        yield return Wait.Until(() => _writer!.Pending == 0);
+        RunFinished(rootUrl, maxNum, items);
     }
 
     private IEnumerator RunAgain(float delay, string rootUrl, long maxNum, List<ResItemConfig> items)
     {
         yield return Wait.RealSeconds(delay);
-        StartUpdateFiles(rootUrl, maxNum, items);
+        StartRun(rootUrl, maxNum, items);
     }
 
     /// <summary>Writes the server's list text unchanged as the installed list and forgets the download record, which is complete.</summary>
@@ -430,35 +469,38 @@ public sealed class CheckManager : Behaviour
     }
 
     /// <summary>
-    /// The recorded download of the entry: the same path and MD5, and still on disk with its
-    /// length (files with equal content under other paths are different downloads).
+    /// The recorded download of the entry: the same path and MD5, and still on disk with that
+    /// length and MD5 (files with equal content under other paths are different downloads,
+    /// and a file lost after it was recorded is fetched again).
     /// </summary>
     private static ResItemConfig? FindFinished(List<ResItemConfig> finished, ResItemConfig entry)
     {
         foreach (var done in finished)
         {
             if (done == null || done.md5 != entry.md5 || done.path != entry.path || !ResPaths.IsSafe(done.path)) continue;
-            var file = new FileInfo(ResPaths.FullPath(done.path));
-            if (file.Exists && file.Length == done.length) return done;
+            var full = ResPaths.FullPath(done.path);
+            var file = new FileInfo(full);
+            if (file.Exists && file.Length == done.length && string.Equals(PackFileHelper.FileMD5(full), done.md5, StringComparison.OrdinalIgnoreCase)) return done;
         }
         return null;
     }
 
+    // Saving rewrites the whole record and the preferences file, so it is spaced in wall-clock
+    // time (whatever the frame rate) and a killed app loses at most that much bookkeeping.
     private void RecordChanged()
     {
         _recordDirty = true;
-        var wait = _lastRecordSave + RECORD_SAVE_SECONDS - Time.RealTimeSinceStart;
-        if (wait <= 0) SaveRecord();
+        if (Environment.TickCount64 - _lastRecordSave >= RECORD_SAVE_MS) SaveRecord();
         else if (!_recordSaveQueued)
         {
             _recordSaveQueued = true;
-            StartTask(SaveRecordLater((float)wait));
+            StartTask(SaveRecordLater());
         }
     }
 
-    private IEnumerator SaveRecordLater(float wait)
+    private IEnumerator SaveRecordLater()
     {
-        yield return Wait.RealSeconds(wait);
+        yield return Wait.Until(() => Environment.TickCount64 - _lastRecordSave >= RECORD_SAVE_MS);
         _recordSaveQueued = false;
         if (_recordDirty) SaveRecord();
     }
@@ -468,7 +510,7 @@ public sealed class CheckManager : Behaviour
         if (downFinish == null) return;
         Preferences.SetString(DOWN_FINISH_KEY, PackJson.Write(downFinish));
         _recordDirty = false;
-        _lastRecordSave = Time.RealTimeSinceStart;
+        _lastRecordSave = Environment.TickCount64;
     }
 
     private static T? Parse<T>(string text, string what) where T : class
