@@ -4,7 +4,9 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Pagoda.Engine.Core;
 using Pagoda.Engine.Platform;
+using Pagoda.Engine.Testing;
 using Pagoda.Lua;
+using Pagoda.Tools.Pack;
 
 namespace Pagoda.Bench.Net;
 
@@ -35,25 +37,55 @@ public class NetScriptReceiveBench
             Net.chars = Net.chars + #s
         end
         function Net.Reset() Net.count, Net.sum, Net.chars = 0, 0, 0 end
+        function Net.Count() return Net.count end
         function Net.NetOutTime(reason) error("time-out: " .. tostring(reason)) end
         function Net.NetConnectError(text) error("connect error: " .. tostring(text)) end
         """;
 
     private NetFrameFeed _feed = null!;
+    private EngineTestHost _host = null!;
+    private LuaMgr _lua = null!;
     private NetMgr _net = null!;
-    private ScriptHost _host = null!;
     private byte[][] _bodies = null!;
+    private LuaFunction _count = null!;
 
     [GlobalSetup]
     public void Setup()
     {
+        Pack.PackBenchData.UseAppSettings();
+        _host = new EngineTestHost();
         Log.ConsoleSink = false;
         _feed = new NetFrameFeed(Messages, gzipEvery: 10);
-        _host = new ScriptHost(Script);
         _bodies = Enumerable.Range(0, 1000).Select(NetFrameFeed.Body).ToArray();
-        _net = new GameObject("bench net").AddComponent<NetMgr>();
-        _net.Scripts = _host;
+        _lua = StartScriptHost(_host);
+        _count = _lua.Lua!.GetFunction("Net.Count") ?? throw new InvalidOperationException("the script did not run");
+        _net = NetMgr.Instance!;
         _net.SetGzipProtocols([NetFrameFeed.GzipId]);
+    }
+
+    /// <summary>The script host started as the client starts it: the script packed into a script bundle, five frames.</summary>
+    private static LuaMgr StartScriptHost(EngineTestHost host)
+    {
+        var content = Path.Combine(host.RootFolder, "content");
+        void Put(string rel, byte[] bytes)
+        {
+            var file = Path.Combine(content, rel);
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllBytes(file, bytes);
+        }
+        using (var prelude = typeof(LuaState).Assembly.GetManifestResourceStream("Pagoda.Lua.prelude.lua")!)
+        using (var ms = new MemoryStream())
+        {
+            prelude.CopyTo(ms);
+            Put("Lua/PagodaLua/Lua/Pagoda/Prelude.lua", ms.ToArray());
+        }
+        Put("Lua/FrameWork/Game.lua", System.Text.Encoding.UTF8.GetBytes(Script + "\nfunction Main() end\n"));
+        var packed = Packer.Run(new PackOptions(content, Application.DataPath, "1.0.0", "http://127.0.0.1/app_ver_info.txt", false));
+        Application.PackagedDataPath = packed.PackagedFolder;
+        var mgr = new GameObject("GameRoot").AddComponent<LuaMgr>();
+        host.Step(5);
+        if (mgr.Stage != LuaMgrStage.Listening) throw new InvalidOperationException("the script host did not start: " + mgr.Stage);
+        return mgr;
     }
 
     [GlobalCleanup]
@@ -61,6 +93,7 @@ public class NetScriptReceiveBench
     {
         _net.Close();
         _feed.Dispose();
+        _count.Dispose();
         _host.Dispose();
     }
 
@@ -85,86 +118,44 @@ public class NetScriptReceiveBench
     [Benchmark(OperationsPerInvoke = Messages)]
     public long IntoLuaEveryMs() => RunChannel(drainPeriodMs: 1);
 
-    /// <summary>The script side alone: the same bodies, each in a new reading buffer, straight into the cached call.</summary>
+    /// <summary>The script side alone: the same bodies, each in a new reading buffer, straight into the host's cached call.</summary>
     [Benchmark(OperationsPerInvoke = Messages)]
     public long ScriptCallsOnly()
     {
-        _host.Reset();
-        var frames = _bodies;
-        for (int i = 0; i < Messages; i++) _host.CallLuaNetFun(NetMgr.NET_STR, NetMgr.RECEIVE_MSG, NetFrameFeed.PlainId, new ByteBuffer(frames[i % frames.Length]));
-        _host.Check(sumOfIndices: (long)Messages / frames.Length * SumBelow(frames.Length));
-        return _host.Received;
+        Reset();
+        var bodies = _bodies;
+        for (int i = 0; i < Messages; i++)
+            _lua.CallLuaNetFun(NetMgr.NET_STR, NetMgr.RECEIVE_MSG, NetFrameFeed.PlainId, new ByteBuffer(bodies[i % bodies.Length]));
+        return Check((long)Messages / bodies.Length * SumBelow(bodies.Length));
     }
 
     private static long SumBelow(int n) => (long)n * (n - 1) / 2;
 
     private long RunChannel(int drainPeriodMs)
     {
-        _host.Reset();
+        Reset();
         _net.Init("127.0.0.1", _feed.Port);
-        while (_host.Received < Messages)
+        while (_count.Invoke<double>() < Messages)
         {
             _net.DrainMessages();
             Thread.Sleep(drainPeriodMs);
         }
         _net.Close();
-        _host.Check(SumBelow(Messages));
-        return _host.Received;
+        return Check(SumBelow(Messages));
     }
 
-    /// <summary>
-    /// The script host's cached call form for inbound messages, over one Lua state: the
-    /// function is looked up once, then every message is one dictionary probe and one call.
-    /// </summary>
-    private sealed class ScriptHost : INetScriptSink, IDisposable
+    private void Reset()
     {
-        private readonly LuaState _lua = new();
-        private readonly Dictionary<(string, string), LuaFunction> _saved = new();
+        _lua.Lua!.DoString("Net.Reset()");
+        _lua.LuaGC();
+    }
 
-        public ScriptHost(string script)
-        {
-            NetLuaExports.Register(_lua.Registry);
-            _lua.DoString(script);
-        }
-
-        public int Received { get; private set; }
-
-        public void Reset()
-        {
-            Received = 0;
-            _lua.DoString("Net.Reset()");
-            _lua.FullGC();
-        }
-
-        /// <summary>Every message reached the script with its int and its 10-character string.</summary>
-        public void Check(long sumOfIndices)
-        {
-            var r = _lua.DoString("return Net.count, Net.sum, Net.chars");
-            if ((double)r[0]! != Messages || (double)r[1]! != sumOfIndices || (double)r[2]! != 10.0 * Messages)
-                throw new InvalidOperationException($"messages lost or changed: {r[0]} {r[1]} {r[2]}");
-        }
-
-        public void CallLuaNetFun(string module, string funcName, int id, ByteBuffer bb)
-        {
-            Saved(module, funcName).Call(id, bb);
-            Received++;
-        }
-
-        public void CallLuaFuncSaved(string module, string funcName, params object?[] args) =>
-            Saved(module, funcName).CallArray(args);
-
-        private LuaFunction Saved(string module, string funcName)
-        {
-            if (_saved.TryGetValue((module, funcName), out var f)) return f;
-            f = _lua.GetFunction(module + "." + funcName) ?? throw new InvalidOperationException($"{module}.{funcName} is missing");
-            _saved[(module, funcName)] = f;
-            return f;
-        }
-
-        public void Dispose()
-        {
-            foreach (var f in _saved.Values) f.Dispose();
-            _lua.Dispose();
-        }
+    /// <summary>Every message reached the script with its int and its 10-character string.</summary>
+    private long Check(long sumOfIndices)
+    {
+        var r = _lua.Lua!.DoString("return Net.count, Net.sum, Net.chars");
+        if ((double)r[0]! != Messages || (double)r[1]! != sumOfIndices || (double)r[2]! != 10.0 * Messages)
+            throw new InvalidOperationException($"messages lost or changed: {r[0]} {r[1]} {r[2]}");
+        return Messages;
     }
 }
