@@ -1,0 +1,81 @@
+-- The first screen, built from the exported engine classes: a full-screen canvas with a
+-- background, the title, a status line and a start button. The button's click prints and
+-- logs in to the game server, whose answers go to the status line.
+
+require("Login")
+
+StartView = StartView or {}
+local StartView = StartView
+
+StartView.TITLE = "Pagoda"
+StartView.BUTTON_TEXT = "开始游戏"
+
+local function child(name, parent, ...)
+    local go = GameObject.New(name, "RectTransform", ...)
+    go.Transform:SetParent(parent.Transform, false)
+    return go
+end
+
+-- Places a rect at the parent's centre, offset by (x, y), with the given size.
+local function place(go, x, y, w, h)
+    local rt = go.Transform
+    rt.AnchorMin = Vector2.New(0.5, 0.5)
+    rt.AnchorMax = Vector2.New(0.5, 0.5)
+    rt.SizeDelta = Vector2.New(w, h)
+    rt.AnchoredPosition = Vector2.New(x, y)
+end
+
+local function label(name, parent, text, size, color)
+    local go = child(name, parent, "Text")
+    local t = go:GetComponent("Text")
+    t.Value = text
+    t.FontSize = size
+    t.Alignment = TextAnchor.MiddleCenter
+    t.Color = color
+    t.RaycastTarget = false
+    return go, t
+end
+
+function StartView.SetStatus(text)
+    if StartView.status ~= nil then StartView.status.Value = text end
+end
+
+function StartView.OnStartClick()
+    StartView.clicks = (StartView.clicks or 0) + 1
+    print("[StartView] start clicked", StartView.clicks)
+    Login.Start {
+        onStatus = StartView.SetStatus,
+        onRole = function(role) StartView.SetStatus("welcome, " .. Login.RoleText(role)) end,
+    }
+end
+
+function StartView.Open()
+    if StartView.root ~= nil then return StartView.root end
+    local root = GameObject.New("StartView", "RectTransform", "Canvas")
+    StartView.root = root
+
+    local bg = child("Background", root, "Image")
+    bg.Transform:Stretch()
+    local bgImage = bg:GetComponent("Image")
+    bgImage.Color = Color.New(0.09, 0.11, 0.16, 1)
+    bgImage.RaycastTarget = false
+
+    local title = label("Title", root, StartView.TITLE, 72, Color.New(0.96, 0.84, 0.45, 1))
+    place(title, 0, 160, 900, 110)
+
+    local status, statusText = label("Status", root, "", 26, Color.New(0.85, 0.88, 0.95, 1))
+    place(status, 0, -170, 1000, 44)
+    StartView.status = statusText
+
+    local button = child("StartButton", root, "Image")
+    place(button, 0, -40, 280, 80)
+    button:GetComponent("Image").Color = Color.New(0.20, 0.45, 0.80, 1)
+    local btn = button:AddComponent("Button")
+    btn.OnClick:AddListener(StartView.OnStartClick)
+    StartView.button = btn
+    local caption = label("Label", button, StartView.BUTTON_TEXT, 34, Color.white)
+    caption.Transform:Stretch()
+
+    print("[StartView] opened")
+    return root
+end
