@@ -10,27 +10,19 @@ namespace Pagoda.Framework.Tests;
 /// </summary>
 internal sealed class ScriptHostFixture : IDisposable
 {
-    public const string PreludePath = "Lua/PagodaLua/Lua/Pagoda/Prelude.lua";
+    public const string PreludePath = "Lua/PagodaLua/Lua/" + LuaState.PreludeName + ".lua";
 
     public ScriptHostFixture()
     {
         Host = new EngineTestHost();
         Pack = new PackFixture(Host);
-        Pack.File(PreludePath, EmbeddedPrelude());
+        Pack.File(PreludePath, LuaState.GetPreludeSource());
     }
 
     public EngineTestHost Host { get; }
     public PackFixture Pack { get; }
     public LuaMgr? Mgr { get; private set; }
     public LuaState Lua => Mgr!.Lua!;
-
-    public static byte[] EmbeddedPrelude()
-    {
-        using var s = typeof(LuaState).Assembly.GetManifestResourceStream("Pagoda.Lua.prelude.lua")!;
-        using var m = new MemoryStream();
-        s.CopyTo(m);
-        return m.ToArray();
-    }
 
     public ScriptHostFixture Script(string assetPath, string source)
     {

@@ -69,6 +69,13 @@ public sealed class ScriptSampleGameTests : IDisposable
     }
 
     [Fact]
+    public void The_shipped_prelude_is_the_binding_s_own()
+    {
+        var shipped = File.ReadAllBytes(Path.Combine(Content, "Lua", "PagodaLua", "Lua", Pagoda.Lua.LuaState.PreludeName + ".lua"));
+        Assert.Equal(Pagoda.Lua.LuaState.GetPreludeSource(), shipped);
+    }
+
+    [Fact]
     public void Escape_reaches_ExitClick_and_a_click_on_the_button_prints()
     {
         Run();

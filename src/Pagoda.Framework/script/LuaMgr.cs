@@ -30,7 +30,7 @@ public class LuaMgr : Singleton<LuaMgr>, INetScriptSink
     public const string FUNC_MAIN = "Main";
 
     /// <summary>The binding layer's protobuf Lua library, relative to the data folder's host folder.</summary>
-    public const string PROTOBUF_LUA_FOLDER = "/protobuf";
+    public const string PROTOBUF_LUA_FOLDER = LuaState.ProtobufLibraryFolder;
 
     /// <summary>Name of the start script.</summary>
     public string StartLua = "Game";
@@ -89,6 +89,7 @@ public class LuaMgr : Singleton<LuaMgr>, INetScriptSink
             Logger = static msg => Log.Error(msg),
             ScriptErrorHandler = static e => Log.Error(e.ToString()),
             FileLoader = static name => LoadLuaMgr.Instance.ReadLuaFile(name),
+            ScriptsFromArchives = ScriptsFromBundles,
         };
         LuaMgrPass.OpenLibs(state);
         LuaMgrPass.OpenCJson(state);
