@@ -11,6 +11,7 @@ namespace Pagoda.Bench.Lua;
 /// binding beside the raw C API (push, pcall) and NLua; ratios are per category.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
 public class ClrToScriptCallBench

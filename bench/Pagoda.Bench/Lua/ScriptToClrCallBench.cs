@@ -11,6 +11,7 @@ namespace Pagoda.Bench.Lua;
 /// default); NLua's Lua 5.4 and our LuaJIT export the same C names and must not share one.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class ScriptToClrCallBench
 {
     private const int Calls = 1000;

@@ -19,6 +19,7 @@ public sealed unsafe partial class ObjectTranslator
         if (!typeof(T).IsValueType)
         {
             if (value is string str) PushString(L, str);
+            else if (value is byte[] bytes) LuaApi.PushBytes(L, bytes);
             else PushObject(L, value);
             return;
         }
