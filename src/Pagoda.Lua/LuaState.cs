@@ -254,9 +254,23 @@ public sealed unsafe partial class LuaState : IDisposable
     public void Start()
     {
         if (IsStarted) return;
+        PreloadBuiltIn("pagoda.values", "values.lua");
         var code = FileLoader?.Invoke(PreludeName) ?? ReadResource("prelude.lua");
         DoBuffer(code, PreludeName + ".lua");
         IsStarted = true;
+    }
+
+    /// <summary>Makes a built-in Lua module available to <c>require</c> through package.preload.</summary>
+    private void PreloadBuiltIn(string module, string resource)
+    {
+        var l = L;
+        int top = lua_gettop(l);
+        if (LoadChunk(l, ReadResource(resource), "pagoda/" + resource) != 0) throw SyntaxError(l, top);
+        LuaApi.RawGetField(l, LUA_GLOBALSINDEX, "package");
+        LuaApi.RawGetField(l, -1, "preload");
+        lua_pushvalue(l, -3);
+        LuaApi.RawSetField(l, -2, module);
+        lua_settop(l, top);
     }
 
     // (name) -> chunk | nil, message, missing

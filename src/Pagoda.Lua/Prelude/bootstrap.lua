@@ -277,13 +277,31 @@ end
 -- Value types crossing as tables get their metatable from here; scripts (the prelude) set it.
 local valuemt, valueids = {}, {}
 B.valuemt = valuemt
-function B.valuetype(id, name) valueids[name] = id end
 
 local pagoda = {}
+-- Metatables the prelude (or scripts) offer for value types, attached whenever the host
+-- registers a value type of that name, before or after.
+pagoda.ValueClasses = {}
+
+function B.valuetype(id, name)
+    valueids[name] = id
+    local mt = pagoda.ValueClasses[name]
+    if mt ~= nil then valuemt[id] = mt end
+end
+
+function pagoda.HasValueType(name) return valueids[name] ~= nil end
+
 function pagoda.SetValueMetatable(name, mt)
     local id = valueids[name]
     if id == nil then error("no value type named " .. tostring(name), 2) end
     valuemt[id] = mt
+end
+
+-- Offers mt for the value type name: attached now if registered, or when it is registered.
+function pagoda.OfferValueMetatable(name, mt)
+    pagoda.ValueClasses[name] = mt
+    local id = valueids[name]
+    if id ~= nil then valuemt[id] = mt end
 end
 function pagoda.GetValueMetatable(name)
     local id = valueids[name]
