@@ -328,6 +328,7 @@ public sealed class CheckManager : Behaviour
             }
             run.Add(item);
         }
+        Log.Error($"download run: {run.Count(e => !e.isDown)} file(s) to fetch, {curNum} of {maxNum} bytes done");
         NetFileManager.Instance.DownWithFileList(rootUrl,
             (entry, bytes) => FileArrived(entry, bytes, maxNum),
             _ => errNum++,
