@@ -132,7 +132,7 @@ public class UpdateDownloadBench
         CheckManager.downProgress += progress;
         try
         {
-            check.checkFinish(new Pack.Tool.Version { versionCode = "1.0.1" });
+            check.checkFinish(new global::Pack.Tool.Version { versionCode = "1.0.1" });
             check.StartUpdateFiles(_server.BaseUrl + "1.0.1/", _total, _items);
             var sw = Stopwatch.StartNew();
             while (!done)
