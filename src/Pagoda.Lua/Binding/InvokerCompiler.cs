@@ -138,9 +138,9 @@ internal static class InvokerCompiler
             else min = idx;
             args[i] = read;
         }
-        var specs = new List<ParamSpec>();
-        if (self != null) specs.Add(new ParamSpec(self, ParamKind.Object, false));
-        specs.AddRange(types.Select((t, i) => ParamSpec.For(rest && i == types.Length - 1 ? t.GetElementType()! : t, tr)));
+        var specs = new List<ParamShape>();
+        if (self != null) specs.Add(new ParamShape(self, ParamKind.Object, false));
+        specs.AddRange(types.Select((t, i) => ParamShape.For(rest && i == types.Length - 1 ? t.GetElementType()! : t, tr)));
 
         var invoke = call(selfExpr, args);
         Expression body;

@@ -9,7 +9,7 @@ internal delegate int LuaInvoker(ObjectTranslator t, nint L, int argc);
 /// <summary>One variant of a script function: its compiled call and what arguments it accepts.</summary>
 internal sealed class Overload
 {
-    public Overload(LuaInvoker invoker, ParamSpec[] parameters, int min, string description, bool rest = false)
+    public Overload(LuaInvoker invoker, ParamShape[] parameters, int min, string description, bool rest = false)
     {
         Invoker = invoker;
         Parameters = parameters;
@@ -23,7 +23,7 @@ internal sealed class Overload
     public LuaInvoker Invoker { get; }
 
     /// <summary>The Lua arguments in order (the instance first for instance methods).</summary>
-    public ParamSpec[] Parameters { get; }
+    public ParamShape[] Parameters { get; }
 
     public int Min { get; }
 

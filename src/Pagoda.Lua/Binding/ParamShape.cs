@@ -16,9 +16,9 @@ internal enum ParamKind
 }
 
 /// <summary>One Lua argument of a variant.</summary>
-internal readonly struct ParamSpec
+internal readonly struct ParamShape
 {
-    public ParamSpec(Type type, ParamKind kind, bool nullable)
+    public ParamShape(Type type, ParamKind kind, bool nullable)
     {
         Type = type;
         Kind = kind;
@@ -31,7 +31,7 @@ internal readonly struct ParamSpec
 
     public bool Nullable { get; }
 
-    public static ParamSpec For(Type type, ObjectTranslator translator)
+    public static ParamShape For(Type type, ObjectTranslator translator)
     {
         var under = System.Nullable.GetUnderlyingType(type);
         bool nullable = !type.IsValueType || under != null;
@@ -45,7 +45,7 @@ internal readonly struct ParamSpec
         else if (t == typeof(LuaTable) || t.IsArray) kind = ParamKind.Table;
         else if (t.IsValueType && translator.TryGetValueType(t, out _)) kind = ParamKind.ValueTable;
         else kind = ParamKind.Object;
-        return new ParamSpec(t, kind, nullable);
+        return new ParamShape(t, kind, nullable);
     }
 
     public bool Accepts(ObjectTranslator t, nint L, int idx)
