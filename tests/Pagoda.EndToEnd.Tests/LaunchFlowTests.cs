@@ -11,13 +11,17 @@ public class LaunchFlowTests
     [Theory]
     // Paced to real time: the scene load reads its document off the main thread.
     [InlineData(170, "Splash")] // 2.83 s: the splash is still fading out
-    [InlineData(200, "Check")]  // 3.33 s: the jump came 0.02 s after the end callback at 3.0 s
+    // 3.33 s: the jump to "Check" came 0.02 s after the end callback at 3.0 s; offline there is no
+    // packaged list, so the check lets the game start at once and the run ends in the game scene.
+    [InlineData(200, "GameScene")]
     public void HeadlessSplashHandsOverToTheCheckSceneAtThreeSeconds(int frames, string scene)
     {
         using var tmp = PagodaProcess.Temp();
         var r = PagodaProcess.Run(TimeSpan.FromSeconds(90), Args(tmp.Path, "--headless", "--frames", frames.ToString()));
         Assert.True(r.ExitCode == 0, r.Output);
         Assert.True(r.Printed($"Pagoda stopped after {frames} frames in scene {scene}."), r.Output);
+        // The game scene was reached through the check of the "Check" scene.
+        Assert.Equal(scene == "GameScene", r.Printed("没找到版本信息文件"));
     }
 
     [Fact]
