@@ -146,6 +146,18 @@ public sealed class ScriptHostTests : IDisposable
     }
 
     [Fact]
+    public void Names_built_at_run_time_find_the_function_cached_under_literal_names()
+    {
+        var mgr = StartGame();
+        mgr.CallLuaFuncSaved("Net", "Args", "x");
+        mgr.CallLuaFuncSaved(new string("Net".AsSpan()), string.Concat("Ar", "gs"), "y");
+        mgr.CallLuaFuncSaved("Net", "Sum", 1, 2);
+        mgr.CallLuaFuncSaved("Net", "Args", "z");
+        Assert.Equal(["chunk", "main", "1,x", "1,y", "1,z"], Calls());
+        Assert.Equal(2, mgr.FuncDic.Count);
+    }
+
+    [Fact]
     public void A_missing_function_is_looked_up_and_logged_on_every_cached_call()
     {
         var mgr = StartGame();

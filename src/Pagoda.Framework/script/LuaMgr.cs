@@ -45,6 +45,11 @@ public class LuaMgr : Singleton<LuaMgr>, INetScriptSink
 
     // The same cache keyed by the two parts, so a cached call builds no name.
     private readonly Dictionary<(string Module, string Func), LuaFunction> _saved = new();
+
+    // The last cached call's names and function: callers pass the same literal strings call
+    // after call (every message goes to Net.ReceiveMsg), so a reference check skips hashing.
+    private string? _lastModule, _lastFunc;
+    private LuaFunction? _lastFn;
     private bool _subscribed;
 
     /// <summary>The script state; null until the first start step has run.</summary>
@@ -198,6 +203,19 @@ public class LuaMgr : Singleton<LuaMgr>, INetScriptSink
 
     private LuaFunction? Saved(string module, string funcName)
     {
+        if (ReferenceEquals(module, _lastModule) && ReferenceEquals(funcName, _lastFunc)) return _lastFn;
+        var f = SavedSlow(module, funcName);
+        if (f != null)
+        {
+            _lastModule = module;
+            _lastFunc = funcName;
+            _lastFn = f;
+        }
+        return f;
+    }
+
+    private LuaFunction? SavedSlow(string module, string funcName)
+    {
         if (_saved.TryGetValue((module, funcName), out var f)) return f;
         if (luaState == null) return null;
         var name = string.Format("{0}.{1}", module, funcName);
@@ -272,6 +290,8 @@ public class LuaMgr : Singleton<LuaMgr>, INetScriptSink
         // The state goes with its host: nothing can call it afterwards.
         _saved.Clear();
         FuncDic.Clear();
+        _lastModule = _lastFunc = null;
+        _lastFn = null;
         luaState?.Dispose();
         luaState = null;
     }
