@@ -73,8 +73,12 @@ public class GameStartTests
         Assert.True(host.RunUntilReal(() => SceneManager.ActiveScene?.Name == "Check", TimeSpan.FromSeconds(10)));
         Assert.Equal("Check", loads[0].Scene);
         Assert.True(start.IsDestroyed);
-        Assert.DoesNotContain(host.Logs, l => l.Type is LogType.Error or LogType.Exception);
+        // The update check that "Check" starts logs its progress at error level (here: no packaged list, so the game starts).
+        Assert.DoesNotContain(host.Logs, l => l.Type == LogType.Exception || (l.Type == LogType.Error && !IsCheckLine(l.Message)));
     }
+
+    private static bool IsCheckLine(string m) =>
+        m.StartsWith("读取streamingAssetsPath下文件失败", StringComparison.Ordinal) || m is "没找到版本信息文件" or "----进入游戏----";
 
     [Theory]
     [InlineData("LoadCheckScene")]
