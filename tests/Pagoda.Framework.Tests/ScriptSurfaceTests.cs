@@ -86,10 +86,13 @@ public sealed class ScriptSurfaceTests : IDisposable
             t.LocalPosition = p
             t.LocalRotation = Quaternion.Euler(10, 20, 30)
             local c = Color.New(1, 0.5, 0)
-            return tostring(p), p == Vector3.New(3, 4, 5), c.a, tostring(Vector2.zero + Vector2.one), (Quaternion.Euler(0, 90, 0) * Vector3.forward).x
+            local rt = GameObject.New("Rt", "RectTransform").Transform
+            return tostring(p), p == Vector3.New(3, 4, 5), c.a, tostring(Vector2.New(0, 1) + Vector2.New(1, 0)),
+                (Quaternion.Euler(0, 90, 0) * Vector3.New(0, 0, 1)).x, tostring(rt.Rect), Rect.New(1, 2, 3, 4) == Rect.New(1, 2, 3, 4)
             """);
         Assert.Equal(["(3.00, 4.00, 5.00)", true, 1.0, "(1.00, 1.00)"], r[..4]);
         Assert.Equal(1.0, (double)r[4]!, 4);
+        Assert.Equal(["(x:-50.00, y:-50.00, width:100.00, height:100.00)", true], r[5..]);
         Assert.Equal(new Vector3(3, 4, 5), go.Transform.LocalPosition);
         var expected = Quaternion.Euler(10, 20, 30);
         Assert.True(Quaternion.Angle(expected, go.Transform.LocalRotation) < 0.01f);
@@ -134,9 +137,21 @@ public sealed class ScriptSurfaceTests : IDisposable
     }
 
     [Fact]
+    public void Typeof_names_framework_types_for_loads_and_lookups()
+    {
+        var r = Run("""
+            local go = GameObject.New("T", "RectTransform", "Image")
+            return typeof(Sprite), typeof("Image"), typeof(Image) == typeof("Image"), go:GetComponent(typeof(Image)) == go:GetComponent("Image"), typeof("NoSuchType")
+            """);
+        Assert.Equal(typeof(Pagoda.Engine.Assets.Sprite), r[0]);
+        Assert.Equal(typeof(Pagoda.Engine.UI.Image), r[1]);
+        Assert.Equal([true, true, null], r[2..]);
+    }
+
+    [Fact]
     public void Scene_singletons_come_with_their_Singleton_base()
     {
-        var r = Run("return NetMgr.Instance == Singleton_NetMgr.Instance, NetMgr.Instance ~= nil");
-        Assert.Equal([true, true], r);
+        var r = Run("return NetMgr.Instance == Singleton_NetMgr.Instance, NetMgr.Instance ~= nil, ResMgr.Instance == Singleton_ResMgr.Instance");
+        Assert.Equal([true, true, true], r);
     }
 }

@@ -24,6 +24,25 @@ public static class FrameworkExports
             .Methods("StatementString", "StatementInt", "StatementFloat", "StatementColor32Array", "StatementGameObjectArray", "StatementTransformArray");
 
         NetLuaExports.Register(r);
+
+        if (r.Find(typeof(ResMgr)) == null)
+        {
+            SingletonBase<ResMgr>(r);
+            r.Class<ResMgr>()
+                .Method("Load", (ResMgr m, string abName, string resName, LuaFunction? func) => m.Load(abName, resName, func))
+                .Methods("CacheLoad", "LoadObj", "LoadSubs", "LoadAssetBundleAsync", "UnLoadAssetBundle", "UnLoadCacheAB");
+        }
+
+        state.RegisterFunction("pagoda_typeof", TypeOf);
+        state.DoString("""
+            local find, tostring, type = pagoda_typeof, tostring, type
+            pagoda_typeof = nil
+            -- typeof(Sprite) or typeof("Sprite"): the framework type a load or a component lookup wants.
+            function typeof(x)
+                if type(x) == "table" then x = tostring(x):match("^class (.+)$") or x end
+                return find(x)
+            end
+            """, "pagoda/typeof.lua");
     }
 
     // The lists StatementList makes, so scripts can fill and read them (indices from 0, as the framework counts).
@@ -33,6 +52,18 @@ public static class FrameworkExports
             .Property("Count", l => l.Count)
             .Method("Get", (List<T> l, int i) => l[i])
             .Method("Set", (List<T> l, int i, T v) => l[i] = v);
+
+    // An exported class by script name, else an asset or component type by class name; nil when none.
+    private static int TypeOf(LuaStack s)
+    {
+        var name = s.CheckString(1);
+        Type? type = null;
+        foreach (var c in s.State.Registry.Classes)
+            if (c.FullName == name) { type = c.Type; break; }
+        type ??= Pagoda.Engine.Scenes.AssetTypes.Resolve(name) ?? Pagoda.Engine.Scenes.ComponentRegistry.Resolve(name);
+        s.PushObject(type);
+        return 1;
+    }
 
     // comp:CallCompLuaFunc(name, ...): the script's extra arguments become the argument array.
     private static int CallComp(LuaStack s, bool pass)

@@ -1,6 +1,8 @@
 -- Pagoda prelude: the per-frame script events and the frame tasks. The host's frame driver
 -- calls pagoda.Update, pagoda.LateUpdate and pagoda.FixedUpdate once per frame or step.
+-- The value-type classes (Vector2, Vector3, Quaternion, Color) come from pagoda.values.
 local pagoda = require "pagoda"
+require "pagoda.values"
 local report = pagoda.ReportError
 local traceback = debug.traceback
 local xpcall, setmetatable, type, error = xpcall, setmetatable, type, error

@@ -73,7 +73,7 @@ function StartView.Open()
     local btn = button:AddComponent("Button")
     btn.OnClick:AddListener(StartView.OnStartClick)
     StartView.button = btn
-    local caption = label("Label", button, StartView.BUTTON_TEXT, 34, Color.white)
+    local caption = label("Label", button, StartView.BUTTON_TEXT, 34, Color.New(1, 1, 1, 1))
     caption.Transform:Stretch()
 
     print("[StartView] opened")
