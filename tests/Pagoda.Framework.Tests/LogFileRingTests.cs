@@ -174,6 +174,21 @@ public sealed class LogFileRingTests : IDisposable
     }
 
     [Fact]
+    public void Lines_printed_by_quit_hooks_are_kept_before_the_file_closes()
+    {
+        LogDebug.Init();
+        new Pagoda.Engine.Core.GameObject("Quitter").AddComponent<QuitPrinter>();
+        Application.Quit();
+        Assert.Contains("]bye", File.ReadAllText(PathOf(0)));
+        Assert.Null(FileLog.CurrentFilePath);
+    }
+
+    private sealed class QuitPrinter : Pagoda.Engine.Core.Behaviour
+    {
+        protected override void OnApplicationQuit() => LogDebug.Print("bye");
+    }
+
+    [Fact]
     public void Engine_messages_are_copied_as_bare_text_and_console_mode_reaches_the_file_that_way()
     {
         LogDebug.Init();

@@ -68,6 +68,22 @@ public sealed class ScriptHostTests : IDisposable
     }
 
     [Fact]
+    public void The_looper_drives_the_scripts_frame_events_and_tasks()
+    {
+        StartGame();
+        _f.Lua.DoString("""
+            updates, lates, fixed = 0, 0, 0
+            UpdateEvent:Add(function() updates = updates + 1 end)
+            LateUpdateEvent:Add(function() lates = lates + 1 end)
+            FixedUpdateEvent:Add(function() fixed = fixed + 1 end)
+            FrameTask.Start(function() FrameTask.WaitFrames(3) waited = FrameTime.frameCount end)
+            """);
+        _f.Host.Step(10, 0.02f);
+        Assert.Equal([10.0, 10.0, 10.0], _f.Lua.DoString("return updates, lates, fixed"));
+        Assert.NotNull(_f.Eval("waited"));
+    }
+
+    [Fact]
     public void Modules_of_the_host_are_there_to_require()
     {
         StartGame();

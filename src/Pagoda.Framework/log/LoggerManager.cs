@@ -111,10 +111,15 @@ public class LoggerManager : Behaviour
         _listening = false;
     }
 
-    protected override void OnApplicationQuit() => FileLog.FlushAndCloseLogWriter();
+    // The file closes once every quit hook has run, so what the scripts print while quitting
+    // (GameMgr.OnApplicationQuit) still reaches it.
+    protected override void Awake() => Application.QuitRequested += OnQuit;
+
+    private static void OnQuit() => FileLog.FlushAndCloseLogWriter();
 
     protected override void OnDestroy()
     {
+        Application.QuitRequested -= OnQuit;
         FileLog.FlushAndCloseLogWriter();
         S.applicationIsQuitting = true;
     }
