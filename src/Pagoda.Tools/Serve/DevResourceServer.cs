@@ -9,6 +9,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Pagoda.Tools.Serve;
@@ -100,6 +101,8 @@ public sealed class DevResourceServer : IDisposable
         Directory.CreateDirectory(Root);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = Root, Args = [] });
         builder.Logging.ClearProviders();
+        // The process's Ctrl+C and SIGTERM belong to whoever hosts the server (a client run, a test, `pagoda serve`), not to the web host.
+        builder.Services.AddSingleton<IHostLifetime, HostedByCaller>();
         builder.WebHost.UseKestrel(o => o.Listen(Address, port));
         var app = builder.Build();
         app.Use(Serve);
@@ -192,6 +195,12 @@ public sealed class DevResourceServer : IDisposable
         lock (_fileLock) _accessFile?.WriteLine(line);
         _log("[resource-server] " + line);
         Requested?.Invoke(entry);
+    }
+
+    private sealed class HostedByCaller : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
     private sealed class Release(Action release) : IDisposable

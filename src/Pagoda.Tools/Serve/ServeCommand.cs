@@ -5,7 +5,7 @@ namespace Pagoda.Tools.Serve;
 /// <summary>
 /// <c>pagoda serve --root DIR [--port P] [--game-port G] [--access-log FILE] [--address A]</c>:
 /// the dev resource server (static files of DIR over HTTP, port 8080 by default) and the dev
-/// game server (port 9000 by default) until Ctrl+C or the end of standard input's process.
+/// game server (port 9000 by default) until Ctrl+C or SIGTERM.
 /// </summary>
 public static class ServeCommand
 {
@@ -36,7 +36,7 @@ public static class ServeCommand
         var stop = new ManualResetEventSlim();
         ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; stop.Set(); };
         Console.CancelKeyPress += onCancel;
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
+        using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Set(); });
         using var resources = new DevResourceServer(a.Required("root")) { Address = address, AccessLogFile = a.Option("access-log") };
         using var game = new DevGameServer(Console.WriteLine) { Address = address };
         try
