@@ -64,9 +64,9 @@ public sealed class DevStack : IDisposable
     private void StartServers()
     {
         Directory.CreateDirectory(ServerRoot);
-        _resources = new DevResourceServer(ServerRoot, line => Log.Info("[res-server] " + line)) { AccessLogFile = Path.Combine(ServerRoot, "..", "access.log") };
+        _resources = new DevResourceServer(ServerRoot, Log.Info) { AccessLogFile = Path.Combine(ServerRoot, "..", "access.log") };
         _resources.Start(Settings.GetInt("DEV_RESOURCE_PORT", ServeCommand.DefaultPort));
-        _game = new DevGameServer(line => Log.Info("[game-server] " + line));
+        _game = new DevGameServer(Log.Info);
         _game.Start(Settings.GetInt("DEV_GAME_PORT", ServeCommand.DefaultGamePort));
         // The scripts read the game server's address from the settings; point them here.
         Environment.SetEnvironmentVariable("PAGODA_GAME_SERVER_HOST", "127.0.0.1");
