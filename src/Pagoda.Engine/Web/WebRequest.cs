@@ -154,9 +154,9 @@ public sealed class WebRequest
         try
         {
             using var msg = Build();
-            using var resp = await s_client.SendAsync(msg, HttpCompletionOption.ResponseContentRead, cts.Token).ConfigureAwait(false);
-            var body = await resp.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
-            return Answer(resp, body);
+            using var resp = await s_client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            await using var stream = await resp.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
+            return Answer(resp, await ReadBodyAsync(stream, resp.Content.Headers.ContentLength, cts.Token).ConfigureAwait(false));
         }
         catch (Exception e) { return Failure(e, cts.IsCancellationRequested); }
     }
@@ -168,13 +168,34 @@ public sealed class WebRequest
         try
         {
             using var msg = Build();
-            using var resp = s_client.Send(msg, HttpCompletionOption.ResponseContentRead, cts.Token);
+            using var resp = s_client.Send(msg, HttpCompletionOption.ResponseHeadersRead, cts.Token);
             using var stream = resp.Content.ReadAsStream(cts.Token);
-            var ms = new MemoryStream();
-            stream.CopyTo(ms);
-            return Answer(resp, ms.ToArray());
+            return Answer(resp, ReadBodyAsync(stream, resp.Content.Headers.ContentLength, cts.Token).GetAwaiter().GetResult());
         }
         catch (Exception e) { return Failure(e, cts.IsCancellationRequested); }
+    }
+
+    /// <summary>
+    /// Reads a body straight into one array of the announced length (no growing buffer, no
+    /// copy); bodies of unknown length are collected as they come.
+    /// </summary>
+    private static async ValueTask<byte[]> ReadBodyAsync(Stream stream, long? length, CancellationToken ct)
+    {
+        if (length is { } n && n >= 0 && n <= Array.MaxLength)
+        {
+            var body = n == 0 ? [] : new byte[n];
+            int read = 0;
+            while (read < body.Length)
+            {
+                int got = await stream.ReadAsync(body.AsMemory(read), ct).ConfigureAwait(false);
+                if (got == 0) throw new IOException($"The response ended after {read} of {n} bytes.");
+                read += got;
+            }
+            return body;
+        }
+        var ms = new MemoryStream();
+        await stream.CopyToAsync(ms, ct).ConfigureAwait(false);
+        return ms.ToArray();
     }
 
     private static Result Answer(HttpResponseMessage resp, byte[] body)
