@@ -29,6 +29,8 @@ public sealed class ClientHost
         Screen.SetSize(_o.Width, _o.Height);
         Application.QuitRequested += () => _quit = true;
         ClientServices.Install(rt, _o);
+        // The file log starts once the folders are final ("Log" sits beside the data folder) and before any scene.
+        LogSystem.LogDebug.Init();
         using var dev = _o.DevServers ? DevStack.Start(Application.DataPath) : null;
 
         var backend = _o.Headless ? new NullBackend() : WindowBackends.Create(_o);
