@@ -48,10 +48,10 @@ public static class PublishCommand
         }
     }
 
-    /// <summary>The dev server's URL as the client's settings name it: "http://" + RES_HOME.</summary>
+    /// <summary>The resource server's URL as the client knows it: "http://" + its resource home.</summary>
     public static string DefaultBaseUrl()
     {
-        var home = Settings.Get("RES_HOME", "127.0.0.1:" + ServeCommand.DefaultPort + "/");
+        var home = UrlConfig.TheResHome();
         return "http://" + (home.EndsWith('/') ? home : home + "/");
     }
 }
