@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
 using static Pagoda.Lua.Native.LuaNative;
@@ -5,9 +6,10 @@ using static Pagoda.Lua.Native.LuaNative;
 namespace Pagoda.Lua.Binding;
 
 /// <summary>
-/// Builds, once per member at registration, a compiled delegate that reads the Lua arguments
+/// Builds, once per member and process, a compiled delegate that reads the Lua arguments
 /// with the conversions their CLR types need, makes the call and pushes the result. Nothing
-/// reflective happens per call.
+/// reflective happens per call, and registering a member again (in another state) only looks
+/// its invoker up. Thread-safe.
 /// </summary>
 internal static class InvokerCompiler
 {
@@ -26,57 +28,137 @@ internal static class InvokerCompiler
 
     private static MethodInfo Translator(string name) => typeof(ObjectTranslator).GetMethod(name)!;
 
+    // Compiled invokers take the translator as an argument and hold nothing of a state, so
+    // every state shares them: binding the same classes into a second state compiles nothing.
+    private enum MemberUse { Method, Constructor, Getter, Setter }
+
+    /// <summary>A compiled call and what its Lua arguments are, without the state-dependent argument shapes.</summary>
+    private sealed record Compiled(LuaInvoker Invoker, Type? Self, Type[] ArgTypes, int Min, bool Rest);
+
+    /// <summary>The same for delegates of one type: the call is made for a delegate instance by <see cref="Bind"/>.</summary>
+    private sealed record CompiledShape(Func<Delegate, LuaInvoker> Bind, Type? Self, Type[] ArgTypes, int Min, bool Rest);
+
+    private static readonly ConcurrentDictionary<(MemberInfo Member, MemberUse Use), Compiled> Members = new();
+    private static readonly ConcurrentDictionary<(Type DelegateType, bool Instance), CompiledShape> Shapes = new();
+    private static int _compilations;
+
+    /// <summary>Expression trees compiled so far in this process (a second binding of the same members adds none).</summary>
+    internal static int Compilations => Volatile.Read(ref _compilations);
+
+    /// <summary>Forgets the compiled invokers (to measure a first binding again).</summary>
+    internal static void ClearCache()
+    {
+        Members.Clear();
+        Shapes.Clear();
+    }
+
     /// <summary>A method (static or instance), called by its CLR signature.</summary>
     public static Overload ForMethod(ObjectTranslator tr, string fn, MethodInfo mi)
     {
-        var self = mi.IsStatic ? null : mi.DeclaringType!;
-        return Build(tr, fn, self, mi.GetParameters(), mi.ReturnType,
-            (s, args) => mi.IsStatic ? Expression.Call(mi, args) : Expression.Call(Expression.Convert(s!, mi.DeclaringType!), mi, args),
-            Describe(mi));
+        var c = Members.GetOrAdd((mi, MemberUse.Method), static k =>
+        {
+            var m = (MethodInfo)k.Member;
+            var self = m.IsStatic ? null : m.DeclaringType!;
+            return Compile(Build(self, m.GetParameters(), m.ReturnType,
+                (s, args) => m.IsStatic ? Expression.Call(m, args) : Expression.Call(Expression.Convert(s!, m.DeclaringType!), m, args),
+                Describe(m)));
+        });
+        return ToOverload(tr, c, Describe(mi));
     }
 
     /// <summary>A constructor, exposed as a class function.</summary>
     public static Overload ForConstructor(ObjectTranslator tr, string fn, ConstructorInfo ci)
-        => Build(tr, fn, null, ci.GetParameters(), ci.DeclaringType!, (_, args) => Expression.New(ci, args), Describe(ci));
+    {
+        var c = Members.GetOrAdd((ci, MemberUse.Constructor), static k =>
+        {
+            var ctor = (ConstructorInfo)k.Member;
+            return Compile(Build(null, ctor.GetParameters(), ctor.DeclaringType!, (_, args) => Expression.New(ctor, args), Describe(ctor)));
+        });
+        return ToOverload(tr, c, Describe(ci));
+    }
 
     /// <summary>
-    /// A delegate; with <paramref name="selfType"/> its first parameter is the instance (a method
-    /// scripts call with ':'), otherwise all parameters are Lua arguments.
+    /// A delegate; with <paramref name="instance"/> its first parameter is the instance (a method
+    /// scripts call with ':'), otherwise all parameters are Lua arguments. The call is compiled
+    /// once per delegate type and made for this delegate.
     /// </summary>
     public static Overload ForDelegate(ObjectTranslator tr, string fn, Delegate d, bool instance)
     {
-        var invoke = d.GetType().GetMethod("Invoke")!;
+        var type = d.GetType();
+        if (!Shapes.TryGetValue((type, instance), out var c))
+        {
+            if (instance && type.GetMethod("Invoke")!.GetParameters().Length == 0)
+                throw new ArgumentException($"{fn}: an instance function takes the instance as its first parameter");
+            c = Shapes.GetOrAdd((type, instance), static k => CompileShape(k.DelegateType, k.Instance));
+        }
+        return ToOverload(tr, c.Bind(d), c.Self, c.ArgTypes, c.Min, c.Rest, fn);
+    }
+
+    private static CompiledShape CompileShape(Type delegateType, bool instance)
+    {
+        var invoke = delegateType.GetMethod("Invoke")!;
         var ps = invoke.GetParameters();
         Type? self = null;
         ParameterInfo[] luaParams = ps;
         if (instance)
         {
-            if (ps.Length == 0) throw new ArgumentException($"{fn}: an instance function takes the instance as its first parameter");
             self = ps[0].ParameterType;
             luaParams = ps[1..];
         }
-        var target = Expression.Constant(d);
-        return Build(tr, fn, self, luaParams, invoke.ReturnType,
+        // The delegate is a variable of the outer lambda, so the invoker made per delegate keeps it in its closure.
+        var given = Expression.Parameter(typeof(Delegate), "d");
+        var target = Expression.Variable(delegateType, "target");
+        var plan = Build(self, luaParams, invoke.ReturnType,
             (s, args) => Expression.Invoke(target, s == null ? args : [Expression.Convert(s, self!), .. args]),
-            fn);
+            delegateType.Name);
+        var outer = Expression.Lambda<Func<Delegate, LuaInvoker>>(
+            Expression.Block([target], Expression.Assign(target, Expression.Convert(given, delegateType)), plan.Lambda), given);
+        Interlocked.Increment(ref _compilations);
+        return new CompiledShape(outer.Compile(), plan.Self, plan.ArgTypes, plan.Min, plan.Rest);
     }
 
     /// <summary>Getter of a property or field; static when <paramref name="member"/> is.</summary>
     public static Overload ForGetter(ObjectTranslator tr, string fn, MemberInfo member)
     {
-        var (isStatic, type) = Shape(member);
-        return Build(tr, fn, isStatic ? null : member.DeclaringType, [], type,
-            (s, _) => Access(member, s, isStatic), fn);
+        var c = Members.GetOrAdd((member, MemberUse.Getter), static k =>
+        {
+            var (isStatic, type) = Shape(k.Member);
+            return Compile(Build(isStatic ? null : k.Member.DeclaringType, [], type,
+                (s, _) => Access(k.Member, s, isStatic), k.Member.Name));
+        });
+        return ToOverload(tr, c, fn);
     }
 
     /// <summary>Setter of a property or field.</summary>
     public static Overload ForSetter(ObjectTranslator tr, string fn, MemberInfo member)
     {
-        var (isStatic, type) = Shape(member);
-        return BuildWithTypes(tr, fn, isStatic ? null : member.DeclaringType, [type], [null], typeof(void),
-            (s, args) => Expression.Assign(Access(member, s, isStatic), args[0]), fn);
+        var c = Members.GetOrAdd((member, MemberUse.Setter), static k =>
+        {
+            var (isStatic, type) = Shape(k.Member);
+            return Compile(BuildWithTypes(isStatic ? null : k.Member.DeclaringType, [type], [null], typeof(void),
+                (s, args) => Expression.Assign(Access(k.Member, s, isStatic), args[0])));
+        });
+        return ToOverload(tr, c, fn);
     }
 
+    private static Compiled Compile(Plan plan)
+    {
+        Interlocked.Increment(ref _compilations);
+        return new Compiled(plan.Lambda.Compile(), plan.Self, plan.ArgTypes, plan.Min, plan.Rest);
+    }
+
+    private static Overload ToOverload(ObjectTranslator tr, Compiled c, string description)
+        => ToOverload(tr, c.Invoker, c.Self, c.ArgTypes, c.Min, c.Rest, description);
+
+    // Argument shapes depend on the value types registered in the state, so they are worked out per state.
+    private static Overload ToOverload(ObjectTranslator tr, LuaInvoker invoker, Type? self, Type[] argTypes, int min, bool rest, string description)
+    {
+        int offset = self == null ? 0 : 1;
+        var specs = new ParamShape[argTypes.Length + offset];
+        if (self != null) specs[0] = new ParamShape(self, ParamKind.Object, false);
+        for (int i = 0; i < argTypes.Length; i++) specs[i + offset] = ParamShape.For(argTypes[i], tr);
+        return new Overload(invoker, specs, min, description, rest);
+    }
 
     private static (bool IsStatic, Type Type) Shape(MemberInfo m) => m switch
     {
@@ -98,21 +180,23 @@ internal static class InvokerCompiler
         };
     }
 
-    private static Overload Build(ObjectTranslator tr, string fn, Type? self, ParameterInfo[] ps, Type ret,
-        Func<Expression?, Expression[], Expression> call, string description)
+    /// <summary>An invoker's expression before compilation, with what its Lua arguments are.</summary>
+    private sealed record Plan(Expression<LuaInvoker> Lambda, Type? Self, Type[] ArgTypes, int Min, bool Rest);
+
+    private static Plan Build(Type? self, ParameterInfo[] ps, Type ret, Func<Expression?, Expression[], Expression> call, string description)
     {
         foreach (var p in ps)
             if (p.ParameterType.IsByRef || p.ParameterType.IsPointer || p.ParameterType.IsByRefLike)
                 throw new NotSupportedException($"{description}: parameter '{p.Name}' cannot be passed from Lua");
         var defaults = ps.Select(p => p.IsOptional || p.HasDefaultValue ? new DefaultArg(p.HasDefaultValue ? p.DefaultValue : null) : null).ToArray();
         bool rest = ps.Length > 0 && ps[^1].IsDefined(typeof(ParamArrayAttribute), false);
-        return BuildWithTypes(tr, fn, self, ps.Select(p => p.ParameterType).ToArray(), defaults, ret, call, description, rest);
+        return BuildWithTypes(self, ps.Select(p => p.ParameterType).ToArray(), defaults, ret, call, rest);
     }
 
     private sealed record DefaultArg(object? Value);
 
-    private static Overload BuildWithTypes(ObjectTranslator tr, string fn, Type? self, Type[] types, DefaultArg?[] defaults, Type ret,
-        Func<Expression?, Expression[], Expression> call, string description, bool rest = false)
+    private static Plan BuildWithTypes(Type? self, Type[] types, DefaultArg?[] defaults, Type ret,
+        Func<Expression?, Expression[], Expression> call, bool rest = false)
     {
         int offset = self == null ? 0 : 1;
         // No name on the hot path: argument errors carry the position, and the dispatcher adds
@@ -138,9 +222,7 @@ internal static class InvokerCompiler
             else min = idx;
             args[i] = read;
         }
-        var specs = new List<ParamShape>();
-        if (self != null) specs.Add(new ParamShape(self, ParamKind.Object, false));
-        specs.AddRange(types.Select((t, i) => ParamShape.For(rest && i == types.Length - 1 ? t.GetElementType()! : t, tr)));
+        var argTypes = types.Select((t, i) => rest && i == types.Length - 1 ? t.GetElementType()! : t).ToArray();
 
         var invoke = call(selfExpr, args);
         Expression body;
@@ -148,8 +230,7 @@ internal static class InvokerCompiler
             body = Expression.Block(invoke, Expression.Constant(0));
         else
             body = Expression.Block(PushResult(ret, invoke), Expression.Constant(1));
-        var lambda = Expression.Lambda<LuaInvoker>(body, T, L, Argc);
-        return new Overload(lambda.Compile(), specs.ToArray(), min, description, rest);
+        return new Plan(Expression.Lambda<LuaInvoker>(body, T, L, Argc), self, argTypes, min, rest);
     }
 
     private static Expression DefaultValue(Type type, object? value)

@@ -80,6 +80,8 @@ internal sealed class MethodGroup : NativeCallable
 
     public int Count => _overloads.Length;
 
+    public IReadOnlyList<Overload> Overloads => _overloads;
+
     public void Add(Overload o)
     {
         // Stable order: fewer parameters first, then the more specific variants.

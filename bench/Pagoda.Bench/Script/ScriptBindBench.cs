@@ -1,0 +1,49 @@
+using BenchmarkDotNet.Attributes;
+using Pagoda.Engine.Platform;
+using Pagoda.Engine.Testing;
+using Pagoda.Lua;
+using Pagoda.Lua.Binding;
+
+namespace Pagoda.Bench.Script;
+
+/// <summary>
+/// The script host's bind step (every exported class, the value-type tables, print) into a
+/// fresh state, as <c>LuaMgr.BindLua</c> runs it at start-up: the first state of a process
+/// (compiling every member call) against the later ones (reusing them).
+/// Run: ./pagoda bench -- --filter '*ScriptBindBench*'
+/// </summary>
+[MemoryDiagnoser]
+[MedianColumn]
+public class ScriptBindBench
+{
+    private EngineTestHost? _host;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = new EngineTestHost();
+        Log.ConsoleSink = false;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host?.Dispose();
+
+    /// <summary>A state bound with no compiled member calls to reuse: what the first state of a process pays.</summary>
+    [Benchmark(Baseline = true)]
+    public int FirstState()
+    {
+        InvokerCompiler.ClearCache();
+        return Bind();
+    }
+
+    /// <summary>A state bound after another: the member calls are looked up, only the Lua side is built.</summary>
+    [Benchmark]
+    public int LaterState() => Bind();
+
+    private static int Bind()
+    {
+        using var state = new LuaState();
+        LuaBinder.Bind(state);
+        return state.Registry.Classes.Count;
+    }
+}
