@@ -20,7 +20,7 @@ public sealed class PackerTests : IDisposable
     {
         var r = PackFixture.Standard(_host).Pack();
         var paths = r.ResList.res_list!.Select(e => e.path).ToArray();
-        Assert.Equal(["Res", "ab/dep/b1.ab", "ab/dep/b2.ab", "ab/dep/other.ab", "ab/dep/top.ab", "ab/lua_list.ab", "ab/ui/a.ab", "lua/ui/login.ab"],
+        Assert.Equal(["Res", "ab/dep/b1.ab", "ab/dep/b2.ab", "ab/dep/other.ab", "ab/dep/top.ab", "ab/lua_list.ab", "ab/ui/a.ab", "lua/pagodalua/lua.ab", "lua/ui/login.ab"],
             paths.Order(StringComparer.Ordinal).ToArray());
         foreach (var e in r.ResList.res_list!)
         {
@@ -30,7 +30,7 @@ public sealed class PackerTests : IDisposable
             Assert.Equal("", e.newPath);
         }
         Assert.Equal(["ab/dep/b1.ab", "ab/dep/b2.ab"], r.Dependencies["ab/dep/top.ab"]);
-        Assert.Equal(["Lua/UI/Login/LoginView.lua"], r.Scripts);
+        Assert.Equal([Packer.PreludePath, "Lua/UI/Login/LoginView.lua"], r.Scripts);
         Assert.Equal("1.0.0", r.ResList.version);
 
         var list = PackJson.Read<ResListConfig>(File.ReadAllText(PackFixture.PlainFile("res_list_all.txt")))!;
@@ -43,7 +43,7 @@ public sealed class PackerTests : IDisposable
     {
         PackFixture.Standard(_host).Pack();
         var luaList = AssetBundle.LoadFromMemory(File.ReadAllBytes(PackFixture.PlainFile("ab/lua_list.ab")))!;
-        Assert.Equal("Lua/UI/Login/LoginView.lua", luaList.LoadAsset<TextAsset>("lua_manifest.txt")!.Text);
+        Assert.Equal(Packer.PreludePath + "\nLua/UI/Login/LoginView.lua", luaList.LoadAsset<TextAsset>("lua_manifest.txt")!.Text);
         var res = AssetBundle.LoadFromMemory(File.ReadAllBytes(PackFixture.PlainFile("Res")))!;
         var manifest = res.LoadAsset<AssetBundleManifest>("AssetBundleManifest")!;
         Assert.Contains("lua/ui/login.ab", manifest.GetAllAssetBundles());
@@ -97,11 +97,24 @@ public sealed class PackerTests : IDisposable
     [InlineData("top.txt", "top of the content")]
     [InlineData("lua_list/lua_manifest.txt", "written by the packer")]
     [InlineData("Config/pack_config.json", "written by the packer")]
+    [InlineData("Lua/PagodaLua/Lua/PagodaPrelude.lua", "written by the packer from the script binding")]
     public void Content_that_cannot_be_packed_is_refused(string file, string reason)
     {
         var f = new PackFixture(_host).File("ok/a.txt", "a").File(file, "x");
         var e = Assert.Throws<PackException>(() => f.Pack());
         Assert.Contains(reason, e.Message);
+    }
+
+    [Fact]
+    public void Script_bundles_carry_the_binding_s_own_prelude_and_content_without_scripts_does_not()
+    {
+        PackFixture.Standard(_host).Pack();
+        var bundle = AssetBundle.LoadFromMemory(File.ReadAllBytes(PackFixture.PlainFile(Packer.BundleOfAsset(Packer.PreludePath))))!;
+        Assert.Equal(Pagoda.Lua.LuaState.GetPreludeSource(), bundle.LoadAsset<TextAsset>(Pagoda.Lua.LuaState.PreludeName + ".lua")!.Bytes);
+
+        var r = new PackFixture(_host, "no-scripts").File("ui/a.txt", "a").Pack();
+        Assert.Empty(r.Scripts);
+        Assert.DoesNotContain(r.ResList.res_list!, e => e.path == Packer.BundleOfAsset(Packer.PreludePath));
     }
 
     [Fact]

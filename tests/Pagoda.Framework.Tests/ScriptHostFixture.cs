@@ -6,17 +6,14 @@ namespace Pagoda.Framework.Tests;
 
 /// <summary>
 /// A test host with game scripts packed into script bundles the way the client finds them
-/// (the binding's prelude shipped beside them), and a script host object started on demand.
+/// (the packer adds the binding's prelude beside them), and a script host object started on demand.
 /// </summary>
 internal sealed class ScriptHostFixture : IDisposable
 {
-    public const string PreludePath = "Lua/PagodaLua/Lua/" + LuaState.PreludeName + ".lua";
-
     public ScriptHostFixture()
     {
         Host = new EngineTestHost();
         Pack = new PackFixture(Host);
-        Pack.File(PreludePath, LuaState.GetPreludeSource());
     }
 
     public EngineTestHost Host { get; }

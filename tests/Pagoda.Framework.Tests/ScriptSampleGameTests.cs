@@ -69,10 +69,13 @@ public sealed class ScriptSampleGameTests : IDisposable
     }
 
     [Fact]
-    public void The_shipped_prelude_is_the_binding_s_own()
+    public void The_packed_game_reads_the_binding_s_own_prelude_through_the_script_locator()
     {
-        var shipped = File.ReadAllBytes(Path.Combine(Content, "Lua", "PagodaLua", "Lua", Pagoda.Lua.LuaState.PreludeName + ".lua"));
-        Assert.Equal(Pagoda.Lua.LuaState.GetPreludeSource(), shipped);
+        Assert.False(File.Exists(Path.Combine(Content, Packer.PreludePath)));
+        LoadABManager.Instance.InitSync();
+        LoadLuaMgr.Instance.Init();
+        Assert.Equal(Pagoda.Lua.LuaState.GetPreludeSource(), LoadLuaMgr.Instance.ReadLuaFile(Pagoda.Lua.LuaState.PreludeName));
+        Assert.Equal(Packer.PreludePath, LoadLuaMgr.Instance.loadedLua[Pagoda.Lua.LuaState.PreludeName + ".lua"]);
     }
 
     [Fact]

@@ -73,12 +73,7 @@ public class NetScriptReceiveBench
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
             File.WriteAllBytes(file, bytes);
         }
-        using (var prelude = typeof(LuaState).Assembly.GetManifestResourceStream("Pagoda.Lua.prelude.lua")!)
-        using (var ms = new MemoryStream())
-        {
-            prelude.CopyTo(ms);
-            Put("Lua/PagodaLua/Lua/Pagoda/Prelude.lua", ms.ToArray());
-        }
+        // The packer adds the binding's prelude to the script bundles itself.
         Put("Lua/FrameWork/Game.lua", System.Text.Encoding.UTF8.GetBytes(Script + "\nfunction Main() end\n"));
         var packed = Packer.Run(new PackOptions(content, Application.DataPath, "1.0.0", "http://127.0.0.1/app_ver_info.txt", false));
         Application.PackagedDataPath = packed.PackagedFolder;

@@ -6,6 +6,7 @@ using System.Text;
 using System.Text.Json;
 using Pack.Tool;
 using Pagoda.Engine.Assets;
+using Pagoda.Lua;
 
 namespace Pagoda.Tools.Pack;
 
@@ -15,6 +16,8 @@ namespace Pagoda.Tools.Pack;
 /// <item>one bundle per content folder, named by the asset-path rule (folder + ".ab", lower
 /// case, "ab/" in front unless it starts with "ab/" or "lua/"), holding the folder's files
 /// as assets of the type their names give (<see cref="AssetKinds.TypeForFile"/>);</item>
+/// <item>with any script in the content, the script binding's prelude at <see cref="PreludePath"/>
+/// (taken from the binding itself, so the shipped copy cannot drift from it);</item>
 /// <item>the script list "lua_list/lua_manifest.txt" in "ab/lua_list.ab", the manifest bundle
 /// "Res" with each bundle's direct dependencies (from the asset references of templates
 /// and materials), and the resource list with MD5 and length of every file;</item>
@@ -32,7 +35,11 @@ public static class Packer
     public const string BuiltinFolder = "Builtin";
     public const string LuaListPath = "lua_list/lua_manifest.txt";
 
-    private sealed record SourceFile(string Full, string Rel, string Dir, string Name);
+    /// <summary>Where the script host's locator looks for the binding's prelude.</summary>
+    public const string PreludePath = ResConfig.LUA_PATH_BINDING + "/Lua/" + LuaState.PreludeName + LoadHelper.LUA_END;
+
+    // Bytes set: a file the packer adds itself (Full is then empty).
+    private sealed record SourceFile(string Full, string Rel, string Dir, string Name, byte[]? Bytes = null);
 
     private sealed record BuiltBundle(string Name, byte[] Bytes, string[] Dependencies, DateTime Time);
 
@@ -55,11 +62,14 @@ public static class Packer
             if (f.Dir.Length == 0) throw new PackException($"'{f.Rel}' lies at the top of the content folder; every asset must be in a folder, which names its bundle.");
         if (bundleFiles.Any(f => f.Rel.Equals(LuaListPath, StringComparison.OrdinalIgnoreCase)))
             throw new PackException($"'{LuaListPath}' is written by the packer; remove it from the content.");
+        if (bundleFiles.Any(f => f.Rel.Equals(PreludePath, StringComparison.OrdinalIgnoreCase)))
+            throw new PackException($"'{PreludePath}' is written by the packer from the script binding; remove it from the content.");
+        if (bundleFiles.Any(IsScript)) bundleFiles.Add(Prelude());
 
         var groups = GroupByBundle(bundleFiles);
         var known = new HashSet<string>(bundleFiles.Select(f => f.Rel), StringComparer.OrdinalIgnoreCase);
 
-        var scripts = bundleFiles.Where(f => f.Name.EndsWith(".lua", StringComparison.OrdinalIgnoreCase))
+        var scripts = bundleFiles.Where(IsScript)
             .Select(f => f.Rel).OrderBy(s => s, StringComparer.Ordinal).ToList();
 
         // Bundles are independent of each other: build and hash them in parallel.
@@ -129,6 +139,14 @@ public static class Packer
         name.StartsWith(PackConfigHelper.AB_ROOT, StringComparison.Ordinal) || name.StartsWith("lua/", StringComparison.Ordinal)
             ? name : PackConfigHelper.AB_ROOT + name;
 
+    private static bool IsScript(SourceFile f) => f.Name.EndsWith(LoadHelper.LUA_END, StringComparison.OrdinalIgnoreCase);
+
+    private static SourceFile Prelude()
+    {
+        int slash = PreludePath.LastIndexOf('/');
+        return new SourceFile("", PreludePath, PreludePath[..slash], PreludePath[(slash + 1)..], LuaState.GetPreludeSource());
+    }
+
     private static List<SourceFile> Enumerate(string content)
     {
         var list = new List<SourceFile>();
@@ -168,7 +186,7 @@ public static class Packer
         var time = DateTime.UnixEpoch;
         foreach (var f in files.OrderBy(f => f.Name, StringComparer.Ordinal))
         {
-            var bytes = File.ReadAllBytes(f.Full);
+            var bytes = f.Bytes ?? File.ReadAllBytes(f.Full);
             var type = AssetKinds.TypeForFile(f.Name);
             var kind = AssetKinds.Get(type);
             if (kind == null) warnings.Add($"{f.Rel}: no decoder is registered for the type {type} yet; stored as it is.");
@@ -189,6 +207,8 @@ public static class Packer
                 }
             }
             entries.Add((f.Name, type, stored));
+            // Added files carry no time of their own: the output stays a function of the content.
+            if (f.Bytes != null) continue;
             var t = File.GetLastWriteTimeUtc(f.Full);
             if (t > time) time = t;
         }
