@@ -13,6 +13,23 @@ internal static unsafe class RawLua
     // What a hand-written binding keeps: handle -> object.
     private static readonly object?[] Objects = new object?[4];
 
+    /// <summary>Calls the function at registry slot <paramref name="fnRef"/> <paramref name="calls"/> times with (i, 2.5, "abc").</summary>
+    public static void CallThree(nint L, int fnRef, int calls)
+    {
+        var s = "abc"u8;
+        fixed (byte* p = s)
+        {
+            for (int i = 0; i < calls; i++)
+            {
+                lua_rawgeti(L, LUA_REGISTRYINDEX, fnRef);
+                lua_pushnumber(L, i);
+                lua_pushnumber(L, 2.5);
+                lua_pushlstring(L, p, (nuint)s.Length);
+                Check(L, lua_pcall(L, 3, 0, 0));
+            }
+        }
+    }
+
     public static nint NewState()
     {
         var L = luaL_newstate();

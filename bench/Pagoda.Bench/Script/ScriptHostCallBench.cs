@@ -128,22 +128,7 @@ public class ScriptHostCallBench
     // ---- CallLuaFuncSaved with three arguments ----
 
     [BenchmarkCategory("Saved3"), Benchmark(Baseline = true, OperationsPerInvoke = Calls)]
-    public unsafe void Raw_ThreeArgs()
-    {
-        var L = _raw;
-        var s = "abc"u8;
-        fixed (byte* p = s)
-        {
-            for (int i = 0; i < Calls; i++)
-            {
-                lua_rawgeti(L, LUA_REGISTRYINDEX, _rawThree);
-                lua_pushnumber(L, i);
-                lua_pushnumber(L, 2.5);
-                lua_pushlstring(L, p, (nuint)s.Length);
-                RawLua.Check(L, lua_pcall(L, 3, 0, 0));
-            }
-        }
-    }
+    public void Raw_ThreeArgs() => RawLua.CallThree(_raw, _rawThree, Calls);
 
     [BenchmarkCategory("Saved3"), Benchmark(OperationsPerInvoke = Calls)]
     public void Pagoda_CallLuaFuncSaved_Params()
