@@ -94,6 +94,19 @@ public sealed class NetFrameFeed : IDisposable
         }
     }
 
+    /// <summary>The baseline: one plain socket reads the whole stream through a receive buffer of the transport's size.</summary>
+    public long ReadAllBare()
+    {
+        using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { NoDelay = true };
+        socket.Connect(IPAddress.Loopback, Port);
+        var buffer = new byte[StateObject.BufferSize];
+        long total = 0;
+        int n;
+        while ((n = socket.Receive(buffer)) > 0) total += n;
+        if (total != Stream.Length) throw new InvalidOperationException($"read {total} of {Stream.Length} bytes");
+        return total;
+    }
+
     public void Dispose()
     {
         _stopping = true;

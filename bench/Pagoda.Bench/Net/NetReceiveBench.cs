@@ -46,17 +46,7 @@ public class NetReceiveBench
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Messages)]
-    public long BareSocketRead()
-    {
-        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-        socket.Connect(IPAddress.Loopback, _feed.Port);
-        var buffer = new byte[StateObject.BufferSize];
-        long total = 0;
-        int n;
-        while ((n = socket.Receive(buffer)) > 0) total += n;
-        if (total != _feed.Stream.Length) throw new InvalidOperationException($"read {total} of {_feed.Stream.Length} bytes");
-        return total;
-    }
+    public long BareSocketRead() => _feed.ReadAllBare();
 
     /// <summary>Drained every millisecond: the channel's own cost, little queueing.</summary>
     [Benchmark(OperationsPerInvoke = Messages)]

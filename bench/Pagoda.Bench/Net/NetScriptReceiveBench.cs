@@ -93,17 +93,7 @@ public class NetScriptReceiveBench
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Messages)]
-    public long BareSocketRead()
-    {
-        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-        socket.Connect(IPAddress.Loopback, _feed.Port);
-        var buffer = new byte[StateObject.BufferSize];
-        long total = 0;
-        int n;
-        while ((n = socket.Receive(buffer)) > 0) total += n;
-        if (total != _feed.Stream.Length) throw new InvalidOperationException($"read {total} of {_feed.Stream.Length} bytes");
-        return total;
-    }
+    public long BareSocketRead() => _feed.ReadAllBare();
 
     /// <summary>Drained once per 60 Hz frame, as in a running client.</summary>
     [Benchmark(OperationsPerInvoke = Messages)]
