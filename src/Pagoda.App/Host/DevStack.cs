@@ -55,7 +55,7 @@ public sealed class DevStack : IDisposable
         }
         catch (Exception e) when (e is IOException or PackException or System.Net.Sockets.SocketException or InvalidOperationException)
         {
-            Log.Error("Dev servers not started: " + e.Message);
+            Log.Error("Dev servers not started: " + e.Message + " (other ports: PAGODA_DEV_RESOURCE_PORT, PAGODA_DEV_GAME_PORT; no servers: --offline)");
             stack.Dispose();
             return null;
         }
