@@ -55,7 +55,7 @@ public sealed class DevStack : IDisposable
         }
         catch (Exception e) when (e is IOException or PackException or System.Net.Sockets.SocketException or InvalidOperationException)
         {
-            Log.Error("Dev servers not started: " + e.Message + " (other ports: PAGODA_DEV_RESOURCE_PORT, PAGODA_DEV_GAME_PORT; no servers: --offline)");
+            Log.Error("Dev servers not started: " + e.Message + " (another resource port: PAGODA_DEV_RESOURCE_PORT; no servers: --offline)");
             stack.Dispose();
             return null;
         }
@@ -68,10 +68,6 @@ public sealed class DevStack : IDisposable
         _resources.Start(Settings.GetInt("DEV_RESOURCE_PORT", ServeCommand.DefaultPort));
         _game = new DevGameServer(Log.Info);
         _game.Start(Settings.GetInt("DEV_GAME_PORT", ServeCommand.DefaultGamePort));
-        // The scripts read the game server's address from the settings; point them here.
-        Environment.SetEnvironmentVariable("PAGODA_GAME_SERVER_HOST", "127.0.0.1");
-        Environment.SetEnvironmentVariable("PAGODA_GAME_SERVER_PORT", _game.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        Settings.Reload();
         Log.Info($"Dev servers: resources at {_resources.BaseUrl}, game server at 127.0.0.1:{_game.Port}");
     }
 
@@ -87,9 +83,18 @@ public sealed class DevStack : IDisposable
             File.WriteAllText(stampPath, stamp);
             Log.Info($"Packed the sample game: {r.ResList.res_list?.Count ?? 0} files into {r.PackagedFolder}");
         }
-        if (!File.Exists(Path.Combine(ServerRoot, Publisher.VersionFileName)))
+        // Offers carry absolute URLs: a root published for another port is offered afresh.
+        var baseStamp = Path.Combine(ServerRoot, ".base-url");
+        var versionFile = Path.Combine(ServerRoot, Publisher.VersionFileName);
+        if (File.Exists(versionFile) && (!File.Exists(baseStamp) || File.ReadAllText(baseStamp) != baseUrl))
+        {
+            Log.Warning($"The dev server root was published for another address; offering {FirstVersion} again at {baseUrl}");
+            File.Delete(versionFile);
+        }
+        if (!File.Exists(versionFile))
         {
             Publisher.Publish(new PublishOptions(Content, ServerRoot, FirstVersion, 0, baseUrl));
+            File.WriteAllText(baseStamp, baseUrl);
             Log.Info($"Published the sample game as version {FirstVersion} in {ServerRoot}");
         }
     }
