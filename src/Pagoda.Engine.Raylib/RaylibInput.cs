@@ -29,7 +29,12 @@ internal sealed class RaylibInput
         {
             foreach (var k in _held.ToArray())
             {
-                if (RL.IsKeyDown(k)) continue;
+                if (RL.IsKeyDown(k))
+                {
+                    // Held keys repeat at the system's rate, so holding Backspace keeps deleting.
+                    if (RL.IsKeyPressedRepeat(k)) input.Enqueue(new InputEvent(InputEventKind.KeyDown, s_byRay[(int)k]));
+                    continue;
+                }
                 _held.Remove(k);
                 input.Enqueue(new InputEvent(InputEventKind.KeyUp, s_byRay[(int)k]));
             }

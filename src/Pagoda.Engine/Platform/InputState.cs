@@ -40,7 +40,10 @@ public sealed class InputState
             switch (e.Kind)
             {
                 case InputEventKind.KeyDown:
-                    if (_held.Add(e.Key)) { _down.Add(e.Key); _keyEvents.Add(e); }
+                    // A key-down for a key already held is the keyboard's auto-repeat: text
+                    // editing and the GUI see it again, but it is no new "went down" edge.
+                    if (_held.Add(e.Key)) _down.Add(e.Key);
+                    _keyEvents.Add(e);
                     break;
                 case InputEventKind.KeyUp:
                     if (_held.Remove(e.Key)) _up.Add(e.Key);

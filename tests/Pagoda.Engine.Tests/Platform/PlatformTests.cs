@@ -83,3 +83,29 @@ public class PlatformTests
         Assert.Equal(["https://example.com/update"], host.OpenedUrls);
     }
 }
+
+public class InputRepeatTests
+{
+    [Fact]
+    public void HeldKeyRepeatsReachTheKeyEventsButAreNoNewEdge()
+    {
+        using var host = new EngineTestHost();
+        InputSimulator.KeyDown(KeyCode.Backspace);
+        host.Step();
+        Assert.True(Input.GetKeyDown(KeyCode.Backspace));
+        Assert.Single(Input.KeyEvents);
+
+        InputSimulator.KeyDown(KeyCode.Backspace); // the keyboard's auto-repeat while held
+        InputSimulator.KeyDown(KeyCode.Backspace);
+        host.Step();
+        Assert.False(Input.GetKeyDown(KeyCode.Backspace));
+        Assert.False(Input.AnyKeyDown);
+        Assert.True(Input.GetKey(KeyCode.Backspace));
+        Assert.Equal(2, Input.KeyEvents.Count);
+
+        InputSimulator.KeyUp(KeyCode.Backspace);
+        host.Step();
+        Assert.True(Input.GetKeyUp(KeyCode.Backspace));
+        Assert.Empty(Input.KeyEvents);
+    }
+}
