@@ -19,7 +19,7 @@ namespace Pagoda.Framework.Tests;
 [Collection(NetEngineCollection.Name)]
 public sealed class PackRoundTripTests : IDisposable
 {
-    private static readonly string Content = Path.Combine(PackTestEnv.RepoRoot, "game", "content");
+    private static readonly string Content = PackTestEnv.GameContent;
     private readonly EngineTestHost _host = new();
 
     public void Dispose() => _host.Dispose();

@@ -11,6 +11,9 @@ internal static class PackTestEnv
     /// <summary>The repository root (the folder that holds Pagoda.sln).</summary>
     public static string RepoRoot => s_root.Value;
 
+    /// <summary>The sample game's content folder, as `pagoda pack` takes it.</summary>
+    public static string GameContent => Path.Combine(RepoRoot, "game", "content");
+
     /// <summary>Points the settings at the App's settings file, the one the packer and the client read.</summary>
     public static void UseAppSettings()
     {

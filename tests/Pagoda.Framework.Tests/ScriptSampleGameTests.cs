@@ -18,7 +18,7 @@ namespace Pagoda.Framework.Tests;
 [Collection(NetEngineCollection.Name)]
 public sealed class ScriptSampleGameTests : IDisposable
 {
-    private static readonly string Content = Path.Combine(PackTestEnv.RepoRoot, "game", "content");
+    private static readonly string Content = PackTestEnv.GameContent;
     private static readonly string Scenes = Path.Combine(PackTestEnv.RepoRoot, "src", "Pagoda.App", "Data", "Scenes");
     private readonly EngineTestHost _host = new();
 

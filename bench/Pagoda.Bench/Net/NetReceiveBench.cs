@@ -14,7 +14,7 @@ namespace Pagoda.Bench.Net;
 /// drain rates. Beside it
 /// a bare loop reads the same stream off a socket with the same 1 KiB buffer and does nothing
 /// with it. Per-message time and allocation are per operation (one operation = one message).
-/// Run: ./pagoda bench -- --filter '*NetReceiveBench*'
+/// Run: ./pagoda bench --filter '*NetReceiveBench*'
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]

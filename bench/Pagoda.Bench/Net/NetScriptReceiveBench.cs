@@ -18,7 +18,7 @@ namespace Pagoda.Bench.Net;
 /// stream off a socket with the same 1 KiB buffer. One operation is one message, so the
 /// mean is the time per message (its inverse the messages per second into Lua) and the
 /// allocation column the managed bytes per message.
-/// Run: ./pagoda bench -- --filter '*NetScriptReceiveBench*'
+/// Run: ./pagoda bench --filter '*NetScriptReceiveBench*'
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]

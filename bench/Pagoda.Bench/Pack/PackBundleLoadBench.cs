@@ -11,7 +11,7 @@ namespace Pagoda.Bench.Pack;
 /// 1,000 synchronous loads of small text assets from bundles that are already loaded (ten
 /// bundles of a hundred assets), through <see cref="LoadABManager.LoadTextAssetSync"/> and,
 /// beside it, straight from the engine bundle. Time is per load.
-/// Run: ./pagoda bench -- --filter '*PackBundleLoadBench*'
+/// Run: ./pagoda bench --filter '*PackBundleLoadBench*'
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]

@@ -12,7 +12,7 @@ namespace Pagoda.Bench.Pack;
 /// Deciphering and inflating a 16 MiB text-like buffer through <see cref="PackEncryptHelper"/>
 /// beside the raw library call it wraps (System.Security.Cryptography, GZipStream, libbz2's
 /// one-call decoder given the output size). Read the ratio within each category.
-/// Run: ./pagoda bench -- --filter '*PackCipherBench*'
+/// Run: ./pagoda bench --filter '*PackCipherBench*'
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]

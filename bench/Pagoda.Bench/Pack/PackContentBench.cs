@@ -6,7 +6,7 @@ namespace Pagoda.Bench.Pack;
 
 /// <summary>
 /// `pagoda pack game/content`, plain and enciphered, into a temporary data folder.
-/// Run: ./pagoda bench -- --filter '*PackContentBench*'
+/// Run: ./pagoda bench --filter '*PackContentBench*'
 /// </summary>
 [MedianColumn]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 9)]

@@ -10,7 +10,7 @@ namespace Pagoda.Bench.Script;
 /// The script host's bind step (every exported class, the value-type tables, print) into a
 /// fresh state, as <c>LuaMgr.BindLua</c> runs it at start-up: the first state of a process
 /// (compiling every member call) against the later ones (reusing them).
-/// Run: ./pagoda bench -- --filter '*ScriptBindBench*'
+/// Run: ./pagoda bench --filter '*ScriptBindBench*'
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]

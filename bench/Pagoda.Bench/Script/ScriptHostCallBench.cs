@@ -16,7 +16,7 @@ namespace Pagoda.Bench.Script;
 /// registry reference, the arguments pushed, a protected call; the buffer as a userdata
 /// kept in the registry) and NLua with its functions cached in a dictionary by dotted name,
 /// as the host caches its own. Ratios are per category.
-/// Run: ./pagoda bench -- --filter '*ScriptHostCallBench*'
+/// Run: ./pagoda bench --filter '*ScriptHostCallBench*'
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]

@@ -17,7 +17,7 @@ namespace Pagoda.Bench.Update;
 /// headless --fast run). Beside it, one curl process fetches the same files one after
 /// another over one connection and writes them, and the engine's web request alone fetches
 /// them (the floor). One operation = the whole set.
-/// Run: ./pagoda bench -- --filter '*UpdateDownloadBench*'
+/// Run: ./pagoda bench --filter '*UpdateDownloadBench*'
 /// </summary>
 [MedianColumn]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 7)]
