@@ -26,15 +26,6 @@ public sealed class CheckManager : Behaviour
 {
     public const string DOWN_FINISH_KEY = "DOWN_FINISH_KEY";
 
-    /// <summary>The pause before the second run of a download whose first run had failures.</summary>
-    public const float FIRST_RETRY_SECONDS = 1f;
-
-    /// <summary>The longest pause between two download runs.</summary>
-    public const float MAX_RETRY_SECONDS = 30f;
-
-    /// <summary>The longest (in milliseconds of wall-clock time) a finished file may go unrecorded in the preferences.</summary>
-    public const int RECORD_SAVE_MS = 500;
-
     private sealed class State
     {
         public CheckManager? instance;
@@ -87,12 +78,7 @@ public sealed class CheckManager : Behaviour
     public PackConfig? packConfig;
 
     private string _offerVersion = "";
-    private float _retryDelay = FIRST_RETRY_SECONDS;
-    private bool _downloading;
-    private bool _recordDirty;
-    private bool _recordSaveQueued;
-    private long _lastRecordSave = long.MinValue / 2;
-    private ResFileWriter? _writer;
+    private UpdateDownload? _download;
 
     /// <summary>Starts the check (stage 1).</summary>
     public void Init() => CheckPackRes();
@@ -305,35 +291,13 @@ public sealed class CheckManager : Behaviour
     public void StartUpdateFiles(string rootUrl, long maxNum, List<ResItemConfig> items)
     {
         // A second confirmation while files are coming in would fetch and count them twice.
-        if (_downloading)
+        if (_download != null)
         {
             Log.Error("a download is already running; the new request is ignored");
             return;
         }
-        _downloading = true;
-        StartRun(rootUrl, maxNum, items);
-    }
-
-    private void StartRun(string rootUrl, long maxNum, List<ResItemConfig> items)
-    {
-        errNum = 0;
-        var run = new List<ResItemConfig>(items.Count);
-        foreach (var item in items)
-        {
-            if (!item.isDown && !ResPaths.IsSafe(item.path))
-            {
-                errNum++;
-                Log.Error("refused resource path outside the resource folder: " + item.path);
-                continue;
-            }
-            run.Add(item);
-        }
-        Log.Error($"download run: {run.Count(e => !e.isDown)} file(s) to fetch, {curNum} of {maxNum} bytes done");
-        NetFileManager.Instance.DownWithFileList(rootUrl,
-            (entry, bytes) => FileArrived(entry, bytes, maxNum),
-            _ => errNum++,
-            () => RunFinished(rootUrl, maxNum, items),
-            run);
+        _download = new UpdateDownload(this, rootUrl, maxNum, items);
+        _download.Start();
     }
 
     /// <summary>Raises <see cref="forceUpdateAction"/> when subscribed.</summary>
@@ -351,98 +315,16 @@ public sealed class CheckManager : Behaviour
 
     protected override void OnDestroy()
     {
-        _writer?.Dispose();
+        _download?.Dispose();
         if (downFinish != null) SaveRecord();
     }
 
-    private void FileArrived(ResItemConfig entry, byte[] bytes, long maxNum)
-    {
-        _writer ??= new ResFileWriter();
-        _writer.Write(entry, bytes, ResPaths.FullPath(entry.path), failure =>
-        {
-            if (IsDestroyed) return;
-            if (failure != null)
-            {
-                errNum++;
-                int colon = failure.IndexOf(": ", StringComparison.Ordinal);
-                Log.Error($"downloaded file {failure[..colon]}: {entry.path}{failure[colon..]}");
-                return;
-            }
-            curNum += entry.length;
-            downFinish ??= new DownFinish { version = _offerVersion };
-            downFinish.finishList.Add(entry);
-            entry.isDown = true;
-            RecordChanged();
-            S.progress?.Invoke(maxNum, curNum);
-        });
-    }
-
-    private void RunFinished(string rootUrl, long maxNum, List<ResItemConfig> items)
-    {
-        // The fetcher is done; the last files may still be on their way to the disk.
-        if (_writer is { Pending: > 0 })
-        {
-            StartTask(FinishAfterWrites(rootUrl, maxNum, items));
-            return;
-        }
-        if (_recordDirty) SaveRecord();
-        if (errNum > 0)
-        {
-            var delay = _retryDelay;
-            _retryDelay = System.Math.Min(MAX_RETRY_SECONDS, _retryDelay * 2);
-            Log.Error($"{errNum} file(s) failed; next download run in {delay:0.#} s");
-            StartTask(RunAgain(delay, rootUrl, maxNum, items));
-            return;
-        }
-        _retryDelay = FIRST_RETRY_SECONDS;
-        Log.Error("=====下载完成=====");
-        // The files go to the device while the final list is fetched; the list goes in after both.
-        var flushed = _writer?.FlushAsync() ?? Task.CompletedTask;
-        NetFileManager.Instance.DownWithUrlGet(rootUrl + PackConfigHelper.RES_LIST, (ok, result) =>
-        {
-            if (!ok)
-            {
-                Log.Error("server resource list unavailable after the download; the update stops here: " + result);
-                return;
-            }
-            var text = (string)result;
-            if (Parse<ResListConfig>(text, "server resource list") == null) return;
-            StartTask(InstallWhenFlushed(flushed, text));
-        });
-    }
-
-    private IEnumerator InstallWhenFlushed(Task flushed, string listText)
-    {
-        yield return Wait.Until(() => flushed.IsCompleted);
-        if (flushed.Exception != null)
-        {
-            Log.Error("downloaded files could not be flushed to the disk; the update stops here: " + flushed.Exception.GetBaseException().Message);
-            yield break;
-        }
-        InstallList(listText);
-        _downloading = false;
-        CheckRunGame();
-    }
-
-    private IEnumerator FinishAfterWrites(string rootUrl, long maxNum, List<ResItemConfig> items)
-    {
-        yield return Wait.Until(() => _writer!.Pending == 0);
-        RunFinished(rootUrl, maxNum, items);
-    }
-
-    private IEnumerator RunAgain(float delay, string rootUrl, long maxNum, List<ResItemConfig> items)
-    {
-        yield return Wait.RealSeconds(delay);
-        StartRun(rootUrl, maxNum, items);
-    }
-
     /// <summary>Writes the server's list text unchanged as the installed list and forgets the download record, which is complete.</summary>
-    private void InstallList(string text)
+    internal void InstallList(string text)
     {
         PackFileHelper.WriteFile(ResPaths.ResRoot + "/" + PackConfigHelper.RES_LIST, text);
         Preferences.DeleteKey(DOWN_FINISH_KEY);
         downFinish = null;
-        _recordDirty = false;
     }
 
     private void DeleteStale(List<ResItemConfig> local, List<ResItemConfig> server)
@@ -486,35 +368,27 @@ public sealed class CheckManager : Behaviour
         return null;
     }
 
-    // Saving rewrites the whole record and the preferences file, so it is spaced in wall-clock
-    // time (whatever the frame rate) and a killed app loses at most that much bookkeeping.
-    private void RecordChanged()
-    {
-        _recordDirty = true;
-        if (Environment.TickCount64 - _lastRecordSave >= RECORD_SAVE_MS) SaveRecord();
-        else if (!_recordSaveQueued)
-        {
-            _recordSaveQueued = true;
-            StartTask(SaveRecordLater());
-        }
-    }
-
-    private IEnumerator SaveRecordLater()
-    {
-        yield return Wait.Until(() => Environment.TickCount64 - _lastRecordSave >= RECORD_SAVE_MS);
-        _recordSaveQueued = false;
-        if (_recordDirty) SaveRecord();
-    }
-
-    private void SaveRecord()
+    /// <summary>Stores the download record under <see cref="DOWN_FINISH_KEY"/>.</summary>
+    internal void SaveRecord()
     {
         if (downFinish == null) return;
         Preferences.SetString(DOWN_FINISH_KEY, PackJson.Write(downFinish));
-        _recordDirty = false;
-        _lastRecordSave = Environment.TickCount64;
+        _download?.RecordSaved();
     }
 
-    private static T? Parse<T>(string text, string what) where T : class
+    /// <summary>The record of the offer being downloaded, made on first need.</summary>
+    internal DownFinish Record => downFinish ??= new DownFinish { version = _offerVersion };
+
+    /// <summary>The download has installed its list; a later confirmation may start another.</summary>
+    internal void DownloadEnded(UpdateDownload download)
+    {
+        if (_download == download) _download = null;
+        download.Dispose();
+    }
+
+    internal void RaiseProgress(long maxNum) => S.progress?.Invoke(maxNum, curNum);
+
+    internal static T? Parse<T>(string text, string what) where T : class
     {
         try
         {
