@@ -6,7 +6,7 @@ namespace Pagoda.App;
 /// <summary>The `pagoda` command: run the client, or one of the tools.</summary>
 public static class Program
 {
-    private static readonly HashSet<string> Flags = new(StringComparer.Ordinal) { "headless", "fast", "encrypt", "help", "offline" };
+    internal static readonly HashSet<string> Flags = new(StringComparer.Ordinal) { "headless", "fast", "encrypt", "help", "offline" };
 
     public static int Main(string[] args)
     {
@@ -42,7 +42,7 @@ public static class Program
         return 2;
     }
 
-    private static ClientOptions RunOptions(CommandLine cl) => new()
+    internal static ClientOptions RunOptions(CommandLine cl) => new()
     {
         Headless = cl.Flag("headless"),
         Fast = cl.Flag("fast"),

@@ -1,0 +1,137 @@
+using System.Text;
+using Pagoda.Lua;
+
+namespace Pagoda.Framework.Tests.Net;
+
+/// <summary>The channel's classes as the scripts see them, in a real Lua state.</summary>
+[Collection(NetEngineCollection.Name)]
+public sealed class NetScriptExportsTests : IDisposable
+{
+    private readonly EngineTestHost _host;
+    private readonly LuaState _lua = new();
+
+    public NetScriptExportsTests()
+    {
+        PackTestEnv.UseAppSettings();
+        _host = new EngineTestHost();
+        NetLuaExports.Register(_lua.Registry);
+    }
+
+    public void Dispose()
+    {
+        _lua.Dispose();
+        _host.Dispose();
+    }
+
+    // Byte strings come back as hex, so no text decoding stands between them and the test.
+    private object?[] Run(string code) => _lua.DoString(
+        "local function hex(s) return (s:gsub('.', function(c) return string.format('%02X', c:byte()) end)) end\n" + code);
+
+    [Fact]
+    public void ScriptsWriteTheWireEncodings()
+    {
+        var r = Run("""
+            local bb = ByteBuffer.New()
+            bb:WriteInt(1) bb:WriteShort(0x0102) bb:WriteFloat(1.0)
+            local first = bb:ToBytes()
+            bb:WriteString("阿斯特") bb:WriteByte(255) bb:WriteLong(-2) bb:WriteDouble(0.5) bb:WriteBytes("xyz") bb:WriteBuffer("")
+            bb:Flush()
+            return hex(first), hex(bb:ToBytes())
+            """);
+        Assert.Equal("0100000002013F800000", r[0]);
+        var expected = new List<byte>(Convert.FromHexString("0100000002013F800000"));
+        expected.AddRange([9, 0]);
+        expected.AddRange(Encoding.UTF8.GetBytes("阿斯特"));
+        expected.Add(255);
+        expected.AddRange(BitConverter.GetBytes(-2L));
+        expected.AddRange(Convert.FromHexString("3FE0000000000000"));
+        expected.AddRange([3, 0, 0, 0, (byte)'x', (byte)'y', (byte)'z', 0, 0, 0, 0]);
+        Assert.Equal(Convert.ToHexString(expected.ToArray()), r[1]);
+    }
+
+    [Fact]
+    public void ScriptsReadWhatTheyWrote()
+    {
+        var r = Run("""
+            local w = ByteBuffer.New()
+            w:WriteInt(-7) w:WriteShort(65535) w:WriteString("名字") w:WriteFloat(2.5) w:WriteDouble(-1.25) w:WriteLong(1234567890123) w:WriteByte(9)
+            w:WriteBytes("ab")
+            local r = ByteBuffer.New(w:ToBytes())
+            w:Close()
+            return r:ReadInt(), r:ReadShort(), r:ReadString(), r:ReadFloat(), r:ReadDouble(), r:ReadLong(), r:ReadByte(), r:ReadInt(), hex(r:ReadBuffer()), hex(r:ReadBytes())
+            """);
+        Assert.Equal([-7.0, 65535.0, "名字", 2.5, -1.25, 1234567890123.0, 9.0, 2.0], r[..8]);
+        Assert.Equal("6162", r[8]);
+        Assert.Equal("", r[9]);
+    }
+
+    [Theory]
+    [InlineData("ByteBuffer.New(1, 2)", ByteBuffer.CtorArgumentsError)]
+    [InlineData("ByteBuffer.New('a', 'b')", ByteBuffer.CtorArgumentsError)]
+    [InlineData("ByteBuffer.New(5)", "bad argument #1 to 'ByteBuffer.New' (string expected, got number)")]
+    [InlineData("ByteBuffer.New({})", "bad argument #1 to 'ByteBuffer.New' (string expected, got table)")]
+    public void OtherConstructorCallsRaiseScriptErrors(string call, string message)
+    {
+        var e = Assert.Throws<LuaScriptException>(() => Run($"local b = {call} return b"));
+        Assert.Equal("chunk:2: " + message, e.Message);
+    }
+
+    [Theory]
+    [InlineData("local b = ByteBuffer.New('') return b:ReadInt()", "EndOfStream")]
+    [InlineData("local b = ByteBuffer.New('') return b:ReadString()", "EndOfStream")]
+    [InlineData("local b = ByteBuffer.New('abc') b:WriteInt(1)", "no writer")]
+    [InlineData("local b = ByteBuffer.New() return b:ReadInt()", "no reader")]
+    [InlineData("local b = ByteBuffer.New(nil) return b:ReadByte()", "no reader")]
+    [InlineData("local b = ByteBuffer.New() b:WriteBytes(nil)", "")]
+    [InlineData("local b = ByteBuffer.New() b:WriteString(string.rep('x', 65536))", "65")]
+    [InlineData("local b = ByteBuffer.New() b:Close() b:WriteInt(1)", "ByteBuffer")]
+    public void BufferFaultsReachTheScriptAsErrors(string code, string part)
+    {
+        var e = Assert.ThrowsAny<LuaScriptException>(() => Run(code));
+        Assert.Contains(part, e.ToString());
+    }
+
+    [Fact]
+    public void ClassFunctionsScrambleAndCipher()
+    {
+        var r = Run("""
+            local mixed = NetMgr.String2MixBytes("127.0.0.1:8080/")
+            local key = "0123456789abcdef"
+            local sealed = NetMgr.Encrypt("hello", key)
+            return NetMgr.MixBytes2String(mixed), #mixed, #sealed, hex(NetMgr.Decrypt(sealed, key))
+            """);
+        Assert.Equal("127.0.0.1:8080/", r[0]);
+        Assert.Equal(16.0, r[1]);
+        Assert.Equal(16.0, r[2]);
+        Assert.Equal(Convert.ToHexString([.. "hello"u8, .. new byte[11]]), r[3]);
+        Assert.True(_host.Logged("100,184,232,146"));
+    }
+
+    [Fact]
+    public void TheSingletonIsReachedThroughItsBaseAndCannotBeReplaced()
+    {
+        var r = Run("""
+            local n = NetMgr.Instance
+            n:SetGzipProtocols({3, 4})
+            n:SetGzipProtocols(nil)
+            return rawequal(n, Singleton_NetMgr.Instance), type(n.Init), type(n.StartHeart), type(n.Close), type(n.SendMsgPass)
+            """);
+        Assert.Equal([true, "function", "function", "function", "function"], r);
+        Assert.Equal([3, 4], NetMgr.Instance!.GzipProtocols);
+        var e = Assert.Throws<LuaScriptException>(() => Run("NetMgr.Instance = nil"));
+        Assert.Contains("read-only", e.Message);
+    }
+
+    [Fact]
+    public void SendingBeforeInitRaisesToTheScript()
+    {
+        var e = Assert.Throws<LuaScriptException>(() => Run("NetMgr.Instance:SendMsg(10010001, 'x')"));
+        Assert.Contains("Init", e.Message);
+    }
+
+    [Fact]
+    public void HelpersAndRegistriesStayHidden()
+    {
+        Assert.Equal([true, true, true], Run("return BytePass == nil, MsgUtil == nil, EventDispatcher == nil"));
+    }
+}

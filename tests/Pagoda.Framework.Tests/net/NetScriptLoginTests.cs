@@ -1,0 +1,180 @@
+using Pagoda.Framework.Tests.Script;
+using Pagoda.Lua;
+using Pagoda.Tools.GameServer;
+
+namespace Pagoda.Framework.Tests.Net;
+
+/// <summary>
+/// The sample game's Net and Login scripts, packed into script bundles and run by the script
+/// host, against the dev game server on loopback: the script connects, logs in with its token
+/// and gets the role the server sent.
+/// </summary>
+[Collection(NetEngineCollection.Name)]
+public sealed class NetScriptLoginTests : IDisposable
+{
+    private static readonly string ScriptFolder = Path.Combine(PackTestEnv.RepoRoot, "game", "content", "Lua", "UI");
+
+    private readonly ScriptHostFixture _f = new();
+    private readonly EngineTestHost _host;
+    private readonly DevGameServer _server;
+    private readonly List<string> _serverLog = [];
+    private LuaState _lua = null!;
+
+    public NetScriptLoginTests()
+    {
+        PackTestEnv.UseAppSettings();
+        _host = _f.Host;
+        _host.FrameSeconds = 0.1f;
+        _server = new DevGameServer(line => { lock (_serverLog) _serverLog.Add(line); });
+        _server.Start(0);
+        foreach (var name in new[] { "Net.lua", "Login.lua" })
+            _f.Pack.File("Lua/UI/" + name, File.ReadAllBytes(Path.Combine(ScriptFolder, name)));
+    }
+
+    public void Dispose()
+    {
+        NetMgr.Instance?.Close();
+        _f.Dispose();
+        _server.Dispose();
+    }
+
+    /// <summary>Starts the script host with a start script whose Main runs <paramref name="main"/>.</summary>
+    private LuaMgr StartGame(string main = "")
+    {
+        _f.Script("Lua/FrameWork/Game.lua", "require(\"Login\")\nfunction Main()\n" + main + "\nend\n");
+        var mgr = _f.Start();
+        Assert.Equal(LuaMgrStage.Listening, mgr.Stage);
+        _lua = mgr.Lua!;
+        return mgr;
+    }
+
+    private object? Eval(string expr) => _lua.DoString("return " + expr)[0];
+
+    private void RunUntil(string condition) =>
+        Assert.True(_host.RunUntilReal(() => Eval(condition) is true, NetWait.Bound), "never: " + condition + ", login state " + Eval("Login.state"));
+
+    [Fact]
+    public void TheScriptLogsInAndGetsTheRoleTheServerSent()
+    {
+        // The start script's Main logs in, as the first screen does.
+        var mgr = StartGame($$"""
+            shown = {}
+            Login.Start({ port = {{_server.Port}}, token = "dev",
+                onStatus = function(text) shown[#shown + 1] = text end,
+                onRole = function(role) gotRole = role end })
+            """);
+        RunUntil("gotRole ~= nil");
+        // The answer came through the host's cached call form for inbound messages.
+        Assert.Same(mgr, NetMgr.ScriptSink);
+        Assert.True(mgr.FuncDic.ContainsKey("Net.ReceiveMsg"));
+        Assert.Equal(["阿斯特", 12.0, 10001.0, "in"], _lua.DoString("return gotRole.name, gotRole.level, gotRole.id, Login.state"));
+        Assert.Equal("阿斯特  Lv.12", Eval("shown[#shown]"));
+        Assert.Equal(true, Eval("Net.connected"));
+        Assert.NotNull(NetMgr.Instance!.HeartThread);
+        lock (_serverLog)
+        {
+            Assert.Contains(_serverLog, l => l.EndsWith("logged in as role 10001 阿斯特 (level 12)", StringComparison.Ordinal));
+            Assert.Contains(_serverLog, l => l.EndsWith(" heartbeat", StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
+    public void ABadTokenIsRefusedWithTheServersReason()
+    {
+        StartGame();
+        _lua.DoString($"Login.Start({"{"} port = {_server.Port}, token = \"\" {"}"})");
+        RunUntil("Login.state == 'refused'");
+        Assert.StartsWith("login refused: ", (string)Eval("Login.status")!);
+        Assert.Equal(true, Eval("Login.role == nil"));
+    }
+
+    [Fact]
+    public void AServerThatIsNotThereIsReportedOnTheScreen()
+    {
+        StartGame();
+        int port = _server.Port;
+        _server.Stop();
+        Assert.Equal(false, _lua.DoString($"return Login.Start({"{"} port = {port} {"}"})")[0]);
+        Assert.Equal("unreachable", Eval("Login.state"));
+        Assert.StartsWith("cannot reach the game server: ", (string)Eval("Login.status")!);
+    }
+
+    [Fact]
+    public void TheBagArrivesGzippedAndDecodes()
+    {
+        StartGame();
+        _lua.DoString($$"""
+            Login.Start({ port = {{_server.Port}}, onRole = function()
+                Net.On(10020002, function(bb)
+                    local n = bb:ReadInt()
+                    local names = {}
+                    for i = 1, n do bb:ReadInt() bb:ReadInt() bb:ReadInt() names[i] = bb:ReadString() end
+                    bag = names
+                end)
+                Net.Send(10020001, nil)
+            end })
+            """);
+        RunUntil("bag ~= nil");
+        var names = ((LuaTable)Eval("bag")!).ToDictionary().OrderBy(kv => (double)kv.Key).Select(kv => (string)kv.Value!).ToArray();
+        Assert.Equal(_server.Bag.Select(i => i.Name), names);
+    }
+
+    private void LogIn()
+    {
+        StartGame();
+        _lua.DoString($"Login.Start({"{"} port = {_server.Port} {"}"})");
+        RunUntil("Login.state == 'in' and Net.serverTimeMs ~= nil");
+    }
+
+    [Fact]
+    public void AServerThatGoesAwayIsReportedOnceAsALostConnection()
+    {
+        var clock = new NetTestClock();
+        NetMgr.Instance!.Clock = clock;
+        LogIn();
+        _lua.DoString("lost = {} Net.onLost = function(kind, text) lost[#lost + 1] = kind Login.OnLost(kind, text) end");
+        _server.Stop();
+        // The channel learns of a closed server side from the heartbeat's failing sends,
+        // reported either when the send starts or when it completes.
+        Assert.True(_host.RunUntilReal(() =>
+        {
+            clock.Beat();
+            return Eval("#lost > 0") is true;
+        }, NetWait.Bound));
+        _host.Step(30);
+        Assert.Equal([1.0, "lost", false], _lua.DoString("return #lost, Login.state, Net.connected"));
+        Assert.Contains(Eval("lost[1]"), new object[] { "timeout", "lost" });
+        Assert.True(NetMgr.Instance.OffLine);
+    }
+
+    [Fact]
+    public void ALinkSilentForMoreThanThirtySecondsTimesOutAndIsLetGo()
+    {
+        var clock = new NetTestClock();
+        NetMgr.Instance!.Clock = clock;
+        LogIn();
+        clock.Set(clock.Now + 30);
+        _host.RunFor(2.5f);
+        Assert.Equal("in", Eval("Login.state"));
+        clock.Set(clock.Now + 1);
+        _host.RunFor(2.5f);
+        Assert.Equal(["lost", "connection lost: " + NetMgr.NET_CON_OUT_TIME, false], _lua.DoString("return Login.state, Login.status, Net.connected"));
+        Assert.True(NetMgr.Instance.OffLine);
+        Assert.Equal(TransportState.closed, NetMgr.Instance.Transport!.State);
+    }
+
+    [Fact]
+    public void AHostTextThatDoesNotResolveIsAConnectFailure()
+    {
+        StartGame();
+        Assert.Equal(false, _lua.DoString("return Login.Start({ host = 'no such host.invalid', port = 1 })")[0]);
+        Assert.Equal("unreachable", Eval("Login.state"));
+    }
+
+    [Fact]
+    public void TheMessageLogSwitches()
+    {
+        StartGame();
+        Assert.Equal([true, false, true], _lua.DoString("return Net.SwitchLog(true), Net.SwitchLog(false), Net.SwitchLog()"));
+    }
+}

@@ -1,0 +1,138 @@
+using System.Security.Cryptography;
+using Pack.Tool;
+using Pagoda.Engine.Assets;
+using Pagoda.Engine.Platform;
+using Pagoda.Engine.Testing;
+using Pagoda.Tools.Pack;
+using Xunit;
+
+namespace Pagoda.Tools.Tests.Pack;
+
+[Collection(NetEngineCollection.Name)]
+public sealed class PackerTests : IDisposable
+{
+    private readonly EngineTestHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void Plain_packs_name_bundles_by_folder_and_list_every_file_with_md5_and_length()
+    {
+        var r = PackFixture.Standard(_host).Pack();
+        var paths = r.ResList.res_list!.Select(e => e.path).ToArray();
+        Assert.Equal(["Res", "ab/dep/b1.ab", "ab/dep/b2.ab", "ab/dep/other.ab", "ab/dep/top.ab", "ab/lua_list.ab", "ab/ui/a.ab", "lua/pagodalua/lua.ab", "lua/ui/login.ab"],
+            paths.Order(StringComparer.Ordinal).ToArray());
+        foreach (var e in r.ResList.res_list!)
+        {
+            var file = PackFixture.PlainFile(e.path);
+            Assert.Equal(new FileInfo(file).Length, e.length);
+            Assert.Equal(Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(file))), e.md5);
+            Assert.Equal("", e.newPath);
+        }
+        Assert.Equal(["ab/dep/b1.ab", "ab/dep/b2.ab"], r.Dependencies["ab/dep/top.ab"]);
+        Assert.Equal([Packer.PreludePath, "Lua/UI/Login/LoginView.lua"], r.Scripts);
+        Assert.Equal("1.0.0", r.ResList.version);
+
+        var list = PackJson.Read<ResListConfig>(File.ReadAllText(PackFixture.PlainFile("res_list_all.txt")))!;
+        Assert.Equal(r.ResList.res_list!.Count, list.res_list!.Count);
+        Assert.False(PackConfigHelper.GetPackConfig().isPkgConfusion);
+    }
+
+    [Fact]
+    public void The_script_list_and_the_manifest_are_bundles_the_client_reads()
+    {
+        PackFixture.Standard(_host).Pack();
+        var luaList = AssetBundle.LoadFromMemory(File.ReadAllBytes(PackFixture.PlainFile("ab/lua_list.ab")))!;
+        Assert.Equal(Packer.PreludePath + "\nLua/UI/Login/LoginView.lua", luaList.LoadAsset<TextAsset>("lua_manifest.txt")!.Text);
+        var res = AssetBundle.LoadFromMemory(File.ReadAllBytes(PackFixture.PlainFile("Res")))!;
+        var manifest = res.LoadAsset<AssetBundleManifest>("AssetBundleManifest")!;
+        Assert.Contains("lua/ui/login.ab", manifest.GetAllAssetBundles());
+        Assert.Equal(["ab/dep/b1.ab"], manifest.GetAllDependencies("ab/dep/other.ab"));
+    }
+
+    [Fact]
+    public void Enciphered_packs_hide_the_files_and_record_a_drawn_method_for_each()
+    {
+        var fixture = PackFixture.Standard(_host);
+        var plain = fixture.Pack(encrypt: false).ResList.res_list!.ToDictionary(e => e.path);
+        var plainBytes = plain.Keys.ToDictionary(k => k, k => File.ReadAllBytes(PackFixture.PlainFile(k)));
+        var r = fixture.Pack(encrypt: true);
+        Assert.False(Directory.Exists(Path.Combine(r.PackagedFolder, "Res")));
+        Assert.True(File.Exists(Path.Combine(r.PackagedFolder, "res_conf", "list.ab")));
+        Assert.True(PackConfigHelper.GetPackConfig().isPkgConfusion);
+        foreach (var e in r.ResList.res_list!)
+        {
+            Assert.InRange(e.encodeType, 0, 2);
+            Assert.StartsWith("pkg/", e.newPath);
+            Assert.Equal(plain[e.path].md5, e.md5);
+            var stored = File.ReadAllBytes(Path.Combine(r.PackagedFolder, e.newPath));
+            Assert.Equal(plainBytes[e.path], PackEncryptHelper.DecryptByIndex(stored, e.encodeType));
+        }
+        var listed = PackConfigHelper.GetStreamingResList()!;
+        Assert.Equal(r.ResList.res_list!.Select(e => e.newPath), listed.res_list!.Select(e => e.newPath));
+    }
+
+    [Fact]
+    public void Packing_is_deterministic_apart_from_the_drawn_methods()
+    {
+        var fixture = PackFixture.Standard(_host);
+        var a = fixture.Pack().ResList;
+        var filesA = Directory.GetFiles(Path.Combine(Application.PackagedDataPath), "*", SearchOption.AllDirectories).Order().Select(File.ReadAllBytes).ToArray();
+        var b = fixture.Pack().ResList;
+        var filesB = Directory.GetFiles(Path.Combine(Application.PackagedDataPath), "*", SearchOption.AllDirectories).Order().Select(File.ReadAllBytes).ToArray();
+        Assert.Equal(PackJson.Write(a), PackJson.Write(b));
+        Assert.Equal(filesA, filesB);
+    }
+
+    [Fact]
+    public void Configuration_files_become_enciphered_built_in_assets()
+    {
+        new PackFixture(_host).File("Config/baseConfig.json", """{"channel":"dev7","n":12}""").File("t/a.txt", "a").Pack();
+        var stored = Builtin.Load("Config/baseConfig")!.Bytes;
+        Assert.Equal("""{"channel":"dev7","n":12}""", System.Text.Encoding.UTF8.GetString(PackEncryptHelper.DESDecrypt(stored)!));
+        Assert.Equal("dev7", PackConfigHelper.GetPackConfig().channel);
+    }
+
+    [Theory]
+    [InlineData("top.txt", "top of the content")]
+    [InlineData("lua_list/lua_manifest.txt", "written by the packer")]
+    [InlineData("Config/pack_config.json", "written by the packer")]
+    [InlineData("Lua/PagodaLua/Lua/PagodaPrelude.lua", "written by the packer from the script binding")]
+    public void Content_that_cannot_be_packed_is_refused(string file, string reason)
+    {
+        var f = new PackFixture(_host).File("ok/a.txt", "a").File(file, "x");
+        var e = Assert.Throws<PackException>(() => f.Pack());
+        Assert.Contains(reason, e.Message);
+    }
+
+    [Fact]
+    public void Script_bundles_carry_the_binding_s_own_prelude_and_content_without_scripts_does_not()
+    {
+        PackFixture.Standard(_host).Pack();
+        var bundle = AssetBundle.LoadFromMemory(File.ReadAllBytes(PackFixture.PlainFile(Packer.BundleOfAsset(Packer.PreludePath))))!;
+        Assert.Equal(Pagoda.Lua.LuaState.GetPreludeSource(), bundle.LoadAsset<TextAsset>(Pagoda.Lua.LuaState.PreludeName + ".lua")!.Bytes);
+
+        var r = new PackFixture(_host, "no-scripts").File("ui/a.txt", "a").Pack();
+        Assert.Empty(r.Scripts);
+        Assert.DoesNotContain(r.ResList.res_list!, e => e.path == Packer.BundleOfAsset(Packer.PreludePath));
+    }
+
+    [Fact]
+    public void Folders_that_differ_only_in_case_are_refused()
+    {
+        var f = new PackFixture(_host).File("ui/A/a.txt", "a").File("ui/a/b.txt", "b");
+        if (Directory.GetDirectories(Path.Combine(f.Content, "ui")).Length < 2) return; // case-insensitive file system
+        Assert.Contains("both make the bundle", Assert.Throws<PackException>(() => f.Pack()).Message);
+    }
+
+    [Fact]
+    public void The_command_reports_bad_arguments_and_packs_good_ones()
+    {
+        Assert.Equal(2, PackCommand.Run(["content-only"]));
+        var f = PackFixture.Standard(_host);
+        PackTestEnv.UseAppSettings();
+        Assert.Equal(0, PackCommand.Run([f.Content, "--out", Path.Combine(_host.RootFolder, "out"), "--version", "2.0.1", "--url", "http://h/v.txt", "--encrypt"]));
+        Assert.True(File.Exists(Path.Combine(_host.RootFolder, "out", "Packaged", "res_conf", "list.ab")));
+        Assert.Equal(1, PackCommand.Run([Path.Combine(_host.RootFolder, "none"), "--out", "x", "--version", "1", "--url", "u"]));
+    }
+}
