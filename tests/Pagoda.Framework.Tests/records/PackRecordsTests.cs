@@ -2,7 +2,7 @@ using System.Text.Json;
 using Pack.Tool;
 using Xunit;
 
-namespace Pagoda.Framework.Tests.Update;
+namespace Pagoda.Framework.Tests.Records;
 
 public class PackRecordsTests
 {
