@@ -15,7 +15,10 @@ namespace Pagoda.Bench.Net;
 /// into a client whose script <c>Net.ReceiveMsg(id, bb)</c> reads an int and a string from
 /// each: the transport, the channel's queue and drain, the cached script call with the
 /// buffer as userdata, and the two reads from Lua. Beside it a bare loop reads the same
-/// stream off a socket with the same 1 KiB buffer. One operation is one message, so the
+/// stream off a socket with the same 1 KiB buffer. The "Plain" category sends no gzip bodies
+/// and puts the client beside a hand-written receiver that frames the same bytes and calls the
+/// same script function through the raw C API per message (<see cref="RawFramedReceiver"/>).
+/// One operation is one message, so the
 /// mean is the time per message (its inverse the messages per second into Lua) and the
 /// allocation column the managed bytes per message.
 /// Run: ./pagoda bench --filter '*NetScriptReceiveBench*'
@@ -23,6 +26,8 @@ namespace Pagoda.Bench.Net;
 [MemoryDiagnoser]
 [MedianColumn]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 7)]
+[GroupBenchmarksBy(BenchmarkDotNet.Configs.BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public class NetScriptReceiveBench
 {
     public const int Messages = 1_000_000;
@@ -43,6 +48,8 @@ public class NetScriptReceiveBench
         """;
 
     private NetFrameFeed _feed = null!;
+    private NetFrameFeed _plainFeed = null!;
+    private RawFramedReceiver _raw = null!;
     private EngineTestHost _host = null!;
     private LuaMgr _lua = null!;
     private NetMgr _net = null!;
@@ -56,6 +63,8 @@ public class NetScriptReceiveBench
         _host = new EngineTestHost();
         Log.ConsoleSink = false;
         _feed = new NetFrameFeed(Messages, gzipEvery: 10);
+        _plainFeed = new NetFrameFeed(Messages, gzipEvery: 0);
+        _raw = new RawFramedReceiver(Script);
         _bodies = Enumerable.Range(0, 1000).Select(NetFrameFeed.Body).ToArray();
         _lua = StartScriptHost(_host);
         _count = _lua.Lua!.GetFunction("Net.Count") ?? throw new InvalidOperationException("the script did not run");
@@ -88,23 +97,39 @@ public class NetScriptReceiveBench
     {
         _net.Close();
         _feed.Dispose();
+        _plainFeed.Dispose();
+        _raw.Dispose();
         _count.Dispose();
         _host.Dispose();
     }
 
-    [Benchmark(Baseline = true, OperationsPerInvoke = Messages)]
+    [BenchmarkCategory("Mixed"), Benchmark(Baseline = true, OperationsPerInvoke = Messages)]
     public long BareSocketRead() => _feed.ReadAllBare();
 
     /// <summary>Drained once per 60 Hz frame, as in a running client.</summary>
-    [Benchmark(OperationsPerInvoke = Messages)]
-    public long IntoLuaPerFrame() => RunChannel(drainPeriodMs: 16);
+    [BenchmarkCategory("Mixed"), Benchmark(OperationsPerInvoke = Messages)]
+    public long IntoLuaPerFrame() => RunChannel(_feed, drainPeriodMs: 16);
 
     /// <summary>Drained every millisecond: less queued per drain.</summary>
-    [Benchmark(OperationsPerInvoke = Messages)]
-    public long IntoLuaEveryMs() => RunChannel(drainPeriodMs: 1);
+    [BenchmarkCategory("Mixed"), Benchmark(OperationsPerInvoke = Messages)]
+    public long IntoLuaEveryMs() => RunChannel(_feed, drainPeriodMs: 1);
+
+    /// <summary>The reference: the plain stream framed and handed to the script through the raw C API on one thread.</summary>
+    [BenchmarkCategory("Plain"), Benchmark(Baseline = true, OperationsPerInvoke = Messages)]
+    public long RawFramedCall()
+    {
+        _raw.Reset();
+        long frames = _raw.ReceiveAll(_plainFeed.Port);
+        if (frames != Messages || _raw.Count() != Messages) throw new InvalidOperationException($"raw receiver lost messages: {frames} {_raw.Count()}");
+        return frames;
+    }
+
+    /// <summary>The plain stream into the client's script, drained once per 60 Hz frame.</summary>
+    [BenchmarkCategory("Plain"), Benchmark(OperationsPerInvoke = Messages)]
+    public long PlainIntoLuaPerFrame() => RunChannel(_plainFeed, drainPeriodMs: 16);
 
     /// <summary>The script side alone: the same bodies, each in a new reading buffer, straight into the host's cached call.</summary>
-    [Benchmark(OperationsPerInvoke = Messages)]
+    [BenchmarkCategory("Mixed"), Benchmark(OperationsPerInvoke = Messages)]
     public long ScriptCallsOnly()
     {
         Reset();
@@ -116,10 +141,10 @@ public class NetScriptReceiveBench
 
     private static long SumBelow(int n) => (long)n * (n - 1) / 2;
 
-    private long RunChannel(int drainPeriodMs)
+    private long RunChannel(NetFrameFeed feed, int drainPeriodMs)
     {
         Reset();
-        _net.Init("127.0.0.1", _feed.Port);
+        _net.Init("127.0.0.1", feed.Port);
         while (_count.Invoke<double>() < Messages)
         {
             _net.DrainMessages();

@@ -15,7 +15,9 @@ namespace Pagoda.Bench.Script;
 /// and the typed form). Beside each: the raw C API doing the same work (the function from a
 /// registry reference, the arguments pushed, a protected call; the buffer as a userdata
 /// kept in the registry) and NLua with its functions cached in a dictionary by dotted name,
-/// as the host caches its own. Ratios are per category.
+/// as the host caches its own. The "FreshNetFun" category is what the message drain really
+/// does: a new reading buffer per message, which the script reads and drops, beside the raw
+/// C API pushing a new userdata (with a metatable) per call. Ratios are per category.
 /// Run: ./pagoda bench --filter '*ScriptHostCallBench*'
 /// </summary>
 [MemoryDiagnoser]
@@ -32,6 +34,7 @@ public class ScriptHostCallBench
         """;
 
     private readonly ByteBuffer _bb = new();
+    private readonly byte[] _body = new byte[16];
     private EngineTestHost? _host;
     private LuaMgr? _mgr;
     private Pagoda.Lua.LuaFunction? _receive;
@@ -39,10 +42,11 @@ public class ScriptHostCallBench
     private int _rawReceive;
     private int _rawThree;
     private int _rawBuffer;
+    private int _rawMeta;
     private NLua.Lua? _nlua;
     private readonly Dictionary<string, NLua.LuaFunction> _nluaCache = new(StringComparer.Ordinal);
 
-    [GlobalSetup(Targets = [nameof(Pagoda_CallLuaNetFun), nameof(Binding_NetFun), nameof(Pagoda_CallLuaFuncSaved_Params), nameof(Pagoda_CallLuaFuncSaved_Typed)])]
+    [GlobalSetup(Targets = [nameof(Pagoda_CallLuaNetFun), nameof(Binding_NetFun), nameof(Pagoda_CallLuaFuncSaved_Params), nameof(Pagoda_CallLuaFuncSaved_Typed), nameof(Pagoda_CallLuaNetFun_FreshBuffer)])]
     public void SetupPagoda()
     {
         _host = new EngineTestHost();
@@ -58,7 +62,7 @@ public class ScriptHostCallBench
         _receive = _mgr.FuncDic["Net.ReceiveMsg"];
     }
 
-    [GlobalSetup(Targets = [nameof(Raw_NetFun), nameof(Raw_ThreeArgs)])]
+    [GlobalSetup(Targets = [nameof(Raw_NetFun), nameof(Raw_ThreeArgs), nameof(Raw_NetFun_FreshUserdata)])]
     public void SetupRaw()
     {
         _raw = RawLua.NewState();
@@ -67,6 +71,9 @@ public class ScriptHostCallBench
         _rawReceive = RawLua.RefGlobal(_raw, "ReceiveMsg");
         _rawThree = RawLua.RefGlobal(_raw, "Three");
         RawLua.PushTarget(_raw, new BenchTarget());
+        // The target's metatable serves the fresh userdata of the raw fresh-buffer baseline.
+        lua_getmetatable(_raw, -1);
+        _rawMeta = luaL_ref(_raw, LUA_REGISTRYINDEX);
         _rawBuffer = luaL_ref(_raw, LUA_REGISTRYINDEX);
     }
 
@@ -123,6 +130,34 @@ public class ScriptHostCallBench
     {
         var bb = _bb;
         for (int i = 0; i < Calls; i++) NLuaCached("Net", "ReceiveMsg").Call(i, bb);
+    }
+
+    // ---- CallLuaNetFun(id, new ByteBuffer) ----
+
+    [BenchmarkCategory("FreshNetFun"), Benchmark(Baseline = true, OperationsPerInvoke = Calls)]
+    public unsafe void Raw_NetFun_FreshUserdata()
+    {
+        var L = _raw;
+        for (int i = 0; i < Calls; i++)
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, _rawReceive);
+            lua_pushnumber(L, i);
+            var p = (int*)lua_newuserdata(L, 8);
+            p[0] = 0;
+            p[1] = 1;
+            lua_rawgeti(L, LUA_REGISTRYINDEX, _rawMeta);
+            lua_setmetatable(L, -2);
+            RawLua.Check(L, lua_pcall(L, 2, 0, 0));
+        }
+    }
+
+    /// <summary>A new reading buffer per call, as every received message brings.</summary>
+    [BenchmarkCategory("FreshNetFun"), Benchmark(OperationsPerInvoke = Calls)]
+    public void Pagoda_CallLuaNetFun_FreshBuffer()
+    {
+        var m = _mgr!;
+        var body = _body;
+        for (int i = 0; i < Calls; i++) m.CallLuaNetFun("Net", "ReceiveMsg", i, new ByteBuffer(body));
     }
 
     // ---- CallLuaFuncSaved with three arguments ----
