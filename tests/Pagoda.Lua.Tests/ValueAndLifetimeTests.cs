@@ -118,6 +118,39 @@ public sealed class ValueAndLifetimeTests : IDisposable
         Assert.Equal(registry, _lua.CountRegistryEntries());
     }
 
+    [Fact]
+    public void Transient_pushes_make_fresh_userdata_outside_the_cache_and_are_released_after_collection()
+    {
+        CollectEverything();
+        int objects = _lua.Translator.ObjectCount;
+        int cache = _lua.Translator.CountCacheEntries();
+
+        _lua.DoString("""
+            kept = {}
+            function take(a, b) kept[#kept + 1] = a; same, equal, name = rawequal(a, b), a == b, a.Name end
+            """);
+        var take = _lua.GetFunction("take")!;
+        var rex = new Animal("rex");
+        take.Call(new TransientObject(rex), new TransientObject(rex));
+        Assert.Equal([false, true, "rex"], _lua.DoString("return same, equal, name"));
+        // An ordinary push of the same object still finds one userdata per object.
+        take.Call(rex, rex);
+        Assert.Equal([true, true], _lua.DoString("return same, equal"));
+        Assert.Equal(cache + 1, _lua.Translator.CountCacheEntries());
+
+        for (int i = 0; i < 20_000; i++) take.Call(new TransientObject(new Animal("n" + i)), 0);
+        Assert.Equal(cache + 1, _lua.Translator.CountCacheEntries());
+        // Kept ones stay the objects they were.
+        Assert.Equal(["n19999", "rex"], _lua.DoString("return kept[#kept].Name, kept[1].Name"));
+        Assert.True(_lua.Translator.ObjectCount >= objects + 20_000);
+
+        _lua.DoString("kept = nil take = nil");
+        take.Dispose();
+        CollectEverything();
+        Assert.Equal(objects, _lua.Translator.ObjectCount);
+        Assert.Equal(cache, _lua.Translator.CountCacheEntries());
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void MakeDelegates(EventSource ev)
     {

@@ -14,7 +14,8 @@ using Pagoda.Engine.Platform;
 /// Threads: the main thread runs the script-facing operations, the drain and the time-out
 /// check; the transport's I/O threads run <see cref="GetMsg"/>; the heartbeat has its own
 /// thread. One class-wide re-entrant lock guards the receive queue, the pending errors and
-/// the gzip list, and is held for the whole drain, calls into the scripts included.
+/// the gzip list. The drain holds it only to take the queued messages and the pending errors;
+/// the scripts are called without it, so a slow script never stalls the receive thread.
 /// </remarks>
 public class NetMgr : Singleton<NetMgr>
 {
@@ -49,7 +50,10 @@ public class NetMgr : Singleton<NetMgr>
     private CancellationTokenSource? heartStop;
     private Action<string>? errorCallBack;
     private string SendErrorInfo = "";
-    private readonly Queue<(int MsgId, ByteBuffer Body)> receiveMsgs = new();
+    // Filled by the receive thread under the lock; the drain swaps it with its own (emptied)
+    // queue and hands the messages over without the lock. Main thread only: draining.
+    private Queue<(int MsgId, ByteBuffer Body)> receiveMsgs = new();
+    private Queue<(int MsgId, ByteBuffer Body)> draining = new();
     private volatile bool offLine;
     private double lastHBTime = -1;
     private Random? random;
@@ -83,7 +87,7 @@ public class NetMgr : Singleton<NetMgr>
     public Transporter? Transport => transporter;
 
     /// <summary>Messages received and not yet drained.</summary>
-    internal int QueuedCount { get { lock (lockObject) return receiveMsgs.Count; } }
+    internal int QueuedCount { get { lock (lockObject) return receiveMsgs.Count + draining.Count; } }
 
     internal Thread? HeartThread => thread;
 
@@ -241,41 +245,52 @@ public class NetMgr : Singleton<NetMgr>
     // ---- main-thread drain and checks ----
 
     /// <summary>
-    /// Hands every queued message over, in arrival order, then reports a pending broken
-    /// connection or send error. A handler that throws ends the drain; later messages wait
-    /// for the next one.
+    /// Hands every message queued so far over, in arrival order, then reports a pending broken
+    /// connection or send error. The queue is taken under the lock and the handlers run outside
+    /// it, so the receive thread keeps queueing while the scripts work; what arrives meanwhile
+    /// waits for the next drain. A handler that throws ends the drain; the messages after it
+    /// stay first in line for the next one.
     /// </summary>
     internal void DrainMessages()
     {
-        lock (lockObject)
+        if (draining.Count == 0)
         {
-            if (receiveMsgs.Count > 0)
+            lock (lockObject)
             {
-                try
+                if (receiveMsgs.Count > 0) (receiveMsgs, draining) = (draining, receiveMsgs);
+            }
+        }
+        if (draining.Count > 0)
+        {
+            try
+            {
+                var sink = Sink;
+                while (draining.Count > 0)
                 {
-                    var sink = Sink;
-                    while (receiveMsgs.Count > 0)
+                    var (msgId, bb) = draining.Dequeue();
+                    if (!MsgUtil.IsEmpty)
                     {
-                        var (msgId, bb) = receiveMsgs.Dequeue();
-                        if (!MsgUtil.IsEmpty)
+                        var type = TypeText(msgId);
+                        if (MsgUtil.IsAddListener(type))
                         {
-                            var type = TypeText(msgId);
-                            if (MsgUtil.IsAddListener(type))
-                            {
-                                MsgUtil.dispatch(type, bb.ReadBytes());
-                                continue;
-                            }
+                            MsgUtil.dispatch(type, bb.ReadBytes());
+                            continue;
                         }
-                        sink?.CallLuaNetFun(NET_STR, RECEIVE_MSG, msgId, bb);
                     }
-                }
-                finally
-                {
-                    // The time the last message was taken off; the clock is read once per drain,
-                    // not per message, since a whole drain takes well under a time-out check.
-                    lastHBTime = Clock.Now;
+                    sink?.CallLuaNetFun(NET_STR, RECEIVE_MSG, msgId, bb);
                 }
             }
+            finally
+            {
+                // The time the last message was taken off; the clock is read once per drain,
+                // not per message, since a whole drain takes well under a time-out check.
+                lastHBTime = Clock.Now;
+            }
+        }
+        string? lost = null;
+        string? sendError = null;
+        lock (lockObject)
+        {
             if (faultInfo != null)
             {
                 var reason = faultInfo;
@@ -286,17 +301,22 @@ public class NetMgr : Singleton<NetMgr>
                 {
                     // The link is gone: one report, no send error or time-out after it.
                     SendErrorInfo = "";
-                    GoOffLine();
-                    lossReported = true;
-                    Sink?.CallLuaFuncSaved(NET_STR, NET_CONNECT_ERROR, reason);
+                    lost = reason;
                 }
             }
             if (SendErrorInfo.Length != 0)
             {
-                if (lossReported) SendErrorInfo = "";
-                else ReConnectNet(SendErrorInfo);
+                if (lossReported || lost != null) SendErrorInfo = "";
+                else sendError = SendErrorInfo;
             }
         }
+        if (lost != null)
+        {
+            GoOffLine();
+            lossReported = true;
+            Sink?.CallLuaFuncSaved(NET_STR, NET_CONNECT_ERROR, lost);
+        }
+        else if (sendError != null) ReConnectNet(sendError);
     }
 
     /// <summary>Every 2 s: report a lost link after more than 30 s without a message.</summary>

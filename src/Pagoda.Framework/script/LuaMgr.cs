@@ -180,8 +180,12 @@ public class LuaMgr : Singleton<LuaMgr>, INetScriptSink
     /// <summary>The cached form with three typed arguments.</summary>
     public void CallLuaFuncSaved<T1, T2, T3>(string module, string funcName, T1 a1, T2 a2, T3 a3) => Saved(module, funcName)?.Call(a1, a2, a3);
 
-    /// <summary>The cached form for inbound messages: module.funcName(id, bb).</summary>
-    public void CallLuaNetFun(string module, string funcName, int id, ByteBuffer bb) => Saved(module, funcName)?.Call(id, bb);
+    /// <summary>
+    /// The cached form for inbound messages: module.funcName(id, bb). Each message brings its own
+    /// buffer, so it crosses as a transient userdata (no identity-cache entry): the script may
+    /// keep it, but the same buffer passed twice arrives as two userdata.
+    /// </summary>
+    public void CallLuaNetFun(string module, string funcName, int id, ByteBuffer bb) => Saved(module, funcName)?.Call(id, new TransientObject(bb));
 
     /// <summary>The cached form returning the function's results; null when there is no state or function.</summary>
     public object?[]? CallLuaFuncSavedOld(string module, string funcName, params object?[]? args) => Saved(module, funcName)?.Invoke(args);

@@ -34,6 +34,7 @@ public sealed unsafe partial class ObjectTranslator
         else if (typeof(T) == typeof(sbyte)) lua_pushnumber(L, Unsafe.As<T, sbyte>(ref value));
         else if (typeof(T) == typeof(ulong)) lua_pushnumber(L, Unsafe.As<T, ulong>(ref value));
         else if (typeof(T) == typeof(bool)) lua_pushboolean(L, Unsafe.As<T, bool>(ref value) ? 1 : 0);
+        else if (typeof(T) == typeof(TransientObject)) PushTransient(L, Unsafe.As<T, TransientObject>(ref value).Value);
         else PushStruct(L, value);
     }
 

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Pagoda.Lua.Interop;
 using Pagoda.Lua.Native;
 using static Pagoda.Lua.Native.LuaNative;
@@ -10,12 +11,16 @@ namespace Pagoda.Lua.Binding;
 /// holding a handle into this translator's table; the metatable is that of the object's
 /// exported class (or of its nearest exported base). While the userdata lives the same object
 /// always maps to it (a weak-valued cache on the Lua side); its <c>__gc</c> frees the handle.
+/// A transient push (<see cref="TransientObject"/>) makes a new userdata outside that cache: no
+/// dictionary entry, no cache slot, only the handle, which its <c>__gc</c> frees.
 /// Numbers, booleans, strings, <c>byte[]</c> (as strings), enums (as numbers) and registered
 /// value types (as tables) cross by value. Main thread only.
 /// </summary>
 public sealed unsafe partial class ObjectTranslator
 {
     private const int Magic = 0x50474441;
+    // Marks a userdata pushed outside the identity cache: its collection frees the handle only.
+    private const int TransientMagic = 0x50474454;
     private static readonly object True = true;
     private static readonly object False = false;
 
@@ -40,6 +45,9 @@ public sealed unsafe partial class ObjectTranslator
     private int _gcRef = LUA_NOREF;
     private int _eqRef = LUA_NOREF;
     private int _toStringRef = LUA_NOREF;
+    private GCHandle _self;
+    private Type? _lastTransientType;
+    private int _lastTransientMeta = LUA_NOREF;
 
     internal ObjectTranslator(LuaState state)
     {
@@ -74,7 +82,11 @@ public sealed unsafe partial class ObjectTranslator
         _state.PushBootstrap(L, "valuemt");
         _valueMetaRef = luaL_ref(L, LUA_REGISTRYINDEX);
 
-        _state.PushCallable(L, new LuaState.HostFunction("__gc", CollectUserdata), 0);
+        // The collector calls __gc once per userdata, so it is a bare entry point: no managed
+        // callable, no dispatch, no error protocol (it never fails).
+        _self = GCHandle.Alloc(this);
+        lua_pushlightuserdata(L, (void*)GCHandle.ToIntPtr(_self));
+        lua_pushcclosure(L, &CollectEntry, 1);
         _gcRef = luaL_ref(L, LUA_REGISTRYINDEX);
         _state.PushCallable(L, new LuaState.HostFunction("__eq", EqualUserdata), 1);
         _eqRef = luaL_ref(L, LUA_REGISTRYINDEX);
@@ -98,6 +110,9 @@ public sealed unsafe partial class ObjectTranslator
 
     internal void Clear()
     {
+        // Called after the state is closed: no __gc can run any more.
+        if (_self.IsAllocated) _self.Free();
+        _lastTransientType = null;
         Array.Clear(_stringKeys);
         _lastObject = null;
         Array.Clear(_objects);
@@ -135,18 +150,34 @@ public sealed unsafe partial class ObjectTranslator
         _free[_freeCount++] = h;
     }
 
+    private void FreeTransient(int h)
+    {
+        if ((uint)h >= (uint)_objects.Length || _objects[h] == null) return;
+        _objects[h] = null;
+        _live--;
+        if (_freeCount == _free.Length) Array.Resize(ref _free, _free.Length * 2);
+        _free[_freeCount++] = h;
+    }
+
     // Runs inside the collector: it must never fail, since an error raised by a finalizer
     // propagates out of whatever allocation triggered the collection.
-    private int CollectUserdata(nint L)
+    [UnmanagedCallersOnly]
+    private static int CollectEntry(nint L)
     {
+        ObjectTranslator? self = null;
         try
         {
             var p = (int*)lua_touserdata(L, 1);
-            if (p != null && lua_objlen(L, 1) == 8 && p[0] == Magic) FreeHandle(p[1]);
+            if (p == null || lua_objlen(L, 1) != 8) return 0;
+            self = Unsafe.As<ObjectTranslator>(GCHandle.FromIntPtr((nint)lua_touserdata(L, lua_upvalueindex(1))).Target);
+            if (self == null) return 0;
+            if (p[0] == TransientMagic) self.FreeTransient(p[1]);
+            else if (p[0] == Magic) self.FreeHandle(p[1]);
         }
         catch (Exception e)
         {
-            _state.Log("Lua __gc failed: " + e.Message);
+            try { self?._state.Log("Lua __gc failed: " + e.Message); }
+            catch { /* nothing can be reported from inside the collector */ }
         }
         return 0;
     }
@@ -173,7 +204,7 @@ public sealed unsafe partial class ObjectTranslator
         var p = (int*)lua_touserdata(L, idx);
         if (p != null && lua_objlen(L, idx) == 8)
         {
-            if (p[0] == Magic)
+            if (p[0] == Magic || p[0] == TransientMagic)
             {
                 int h = p[1];
                 var objects = _objects;
@@ -225,6 +256,40 @@ public sealed unsafe partial class ObjectTranslator
         RememberLast(L, o);
     }
 
+    /// <summary>
+    /// Pushes <paramref name="o"/> as a new userdata outside the identity cache, for objects
+    /// made for one call (a received message's buffer): it costs one handle and one userdata,
+    /// and the script may keep it like any other. Values that cross by value cross as usual.
+    /// </summary>
+    internal void PushTransient(nint L, object? o)
+    {
+        if (o == null)
+        {
+            lua_pushnil(L);
+            return;
+        }
+        var type = o.GetType();
+        int meta;
+        if (ReferenceEquals(type, _lastTransientType)) meta = _lastTransientMeta;
+        else
+        {
+            if (type.IsValueType || type.IsArray || o is string || o is LuaReference)
+            {
+                PushObject(L, o);
+                return;
+            }
+            meta = ClassOf(type).MetaRef;
+            _lastTransientType = type;
+            _lastTransientMeta = meta;
+        }
+        int h = Allocate(o);
+        var p = (int*)lua_newuserdata(L, 8);
+        p[0] = TransientMagic;
+        p[1] = h;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, meta);
+        lua_setmetatable(L, -2);
+    }
+
     private void RememberLast(nint L, object o)
     {
         lua_pushvalue(L, -1);
@@ -270,7 +335,11 @@ public sealed unsafe partial class ObjectTranslator
         return c;
     }
 
-    internal void ForgetClassCache() => _classOfType.Clear();
+    internal void ForgetClassCache()
+    {
+        _classOfType.Clear();
+        _lastTransientType = null;
+    }
 
     internal void AddValueType(ValueTypeConverter converter) => _valueTypes[converter.Type] = converter;
 

@@ -241,6 +241,49 @@ public sealed class NetMgrTests : IDisposable
         Assert.Equal([1, 2], _scripts.Messages.Select(m => m.Id));
     }
 
+    [Fact]
+    public void Slow_script_does_not_hold_up_the_receive_thread()
+    {
+        Connect();
+        _peer.Send(NetFrames.Message(1, [1]));
+        Assert.True(NetWait.Until(() => _net.QueuedCount == 1));
+        bool queuedMeanwhile = false;
+        _scripts.OnMessage = (id, _) =>
+        {
+            if (id != 1) return;
+            // The script is still running: the next frame must be taken off the socket and queued.
+            _peer.Send(NetFrames.Message(2, [2]));
+            queuedMeanwhile = NetWait.Until(() => _net.QueuedCount == 1);
+        };
+        _net.DrainMessages();
+        Assert.True(queuedMeanwhile);
+        Assert.Equal([1], _scripts.Messages.Select(m => m.Id));
+        _net.DrainMessages();
+        Assert.Equal([1, 2], _scripts.Messages.Select(m => m.Id));
+    }
+
+    [Fact]
+    public void Messages_reach_the_scripts_in_wire_order_while_scripts_run_slowly()
+    {
+        const int count = 100_000;
+        Connect();
+        _scripts.OnMessage = (id, _) =>
+        {
+            Thread.SpinWait(20);
+            if (id % 5000 == 0) Thread.Sleep(1);
+        };
+        var sender = new Thread(() =>
+        {
+            for (int first = 1; first <= count; first += 1000)
+                _peer.Send(NetFrames.Concat(Enumerable.Range(first, 1000).Select(id => NetFrames.Message(id, [(byte)id]))));
+        }) { IsBackground = true };
+        sender.Start();
+        RunUntil(() => _scripts.Messages.Count == count);
+        Assert.True(sender.Join(Bound));
+        Assert.Equal(Enumerable.Range(1, count), _scripts.Messages.Select(m => m.Id));
+        Assert.All(_scripts.Messages, m => Assert.Equal((byte)m.Id, m.Body.ReadByte()));
+    }
+
     // ---- time-out and errors ----
 
     [Fact]
