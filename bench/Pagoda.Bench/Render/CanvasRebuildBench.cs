@@ -5,6 +5,7 @@ using Pagoda.Engine.Math;
 using Pagoda.Engine.Render;
 using Pagoda.Engine.Testing;
 using Pagoda.Engine.UI;
+using Pagoda.Engine.Runtime;
 
 namespace Pagoda.Bench.Render;
 
@@ -82,7 +83,7 @@ public class CanvasRebuildBench
     public void FrameWithOneMovingImage()
     {
         var rt = _graphics[0].RectTransform;
-        rt.AnchoredPosition = new Vector2(-600 + (_host.Runtime.FrameLoop.GetHashCode() & 1), rt.AnchoredPosition.y + 0.001f);
+        rt.AnchoredPosition = new Vector2(-600 + (FrameLoop.Of(_host.Runtime).GetHashCode() & 1), rt.AnchoredPosition.y + 0.001f);
         _host.Step();
     }
 }

@@ -3,6 +3,7 @@ using Pagoda.Engine.Platform;
 using Pagoda.Engine.Testing;
 using Pagoda.Lua;
 using Pagoda.Lua.Binding;
+using Pagoda.Engine.Core;
 
 namespace Pagoda.Bench.Script;
 

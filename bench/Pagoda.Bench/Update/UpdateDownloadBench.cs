@@ -6,6 +6,7 @@ using Pack.Tool;
 using Pagoda.Engine.Core;
 using Pagoda.Engine.Platform;
 using Pagoda.Tools.Serve;
+using Pagoda.Engine.Runtime;
 
 namespace Pagoda.Bench.Update;
 
@@ -137,7 +138,7 @@ public class UpdateDownloadBench
             var sw = Stopwatch.StartNew();
             while (!done)
             {
-                rt.FrameLoop.Step(1f / 60f);
+                FrameLoop.Of(rt).Step(1f / 60f);
                 if (sw.Elapsed > TimeSpan.FromMinutes(5)) throw new TimeoutException("the download did not finish");
             }
         }

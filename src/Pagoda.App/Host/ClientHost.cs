@@ -3,6 +3,7 @@ using Pagoda.Engine.Core;
 using Pagoda.Engine.Platform;
 using Pagoda.Engine.Render;
 using Pagoda.Engine.Scenes;
+using Pagoda.Engine.Runtime;
 
 namespace Pagoda.App.Host;
 
@@ -34,7 +35,8 @@ public sealed class ClientHost
         using var dev = _o.DevServers ? DevStack.Start(Application.DataPath) : null;
 
         var backend = _o.Headless ? new NullBackend() : WindowBackends.Create(_o);
-        rt.FrameLoop.Backend = backend;
+        var loop = FrameLoop.Of(rt);
+        loop.Backend = backend;
         var input = _o.InputFile != null ? InputScript.Load(_o.InputFile) : null;
 
         var scenes = Path.Combine(Application.DataPath, "Scenes");
@@ -54,7 +56,7 @@ public sealed class ClientHost
             var now = clock.Elapsed;
             var dt = _o.Headless ? HeadlessFrame : (float)Math.Min((now - last).TotalSeconds, 0.1);
             last = now;
-            rt.FrameLoop.Step(dt);
+            loop.Step(dt);
             if (_o.Headless && !_o.Fast)
             {
                 var due = TimeSpan.FromSeconds(frame * HeadlessFrame);

@@ -5,6 +5,7 @@ using Pagoda.Tools.GameServer;
 using Pagoda.Tools.Pack;
 using Pagoda.Tools.Publish;
 using Pagoda.Tools.Serve;
+using Pagoda.Engine.Core;
 
 namespace Pagoda.App.Host;
 

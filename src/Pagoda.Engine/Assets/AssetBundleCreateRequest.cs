@@ -1,3 +1,5 @@
+using Pagoda.Engine.Core;
+
 namespace Pagoda.Engine.Assets;
 
 /// <summary>A bundle being created from memory; done on the main thread with the bundle or null.</summary>

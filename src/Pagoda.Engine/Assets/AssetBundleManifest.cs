@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Pagoda.Engine.Core;
 
 namespace Pagoda.Engine.Assets;
 

@@ -1,3 +1,5 @@
+using Pagoda.Engine.Core;
+
 namespace Pagoda.Engine.Assets;
 
 /// <summary>An asset being loaded from a bundle; done on the main thread with the asset or null.</summary>

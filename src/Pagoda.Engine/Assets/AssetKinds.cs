@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Text;
-using Pagoda.Engine.Scenes;
 
 namespace Pagoda.Engine.Assets;
 
@@ -8,7 +7,7 @@ namespace Pagoda.Engine.Assets;
 /// The registry of stored asset types and the file-name rule that picks one for a source
 /// file. The packer and the built-in store use the same rule, so a file means the same
 /// thing in a bundle and in Data/Builtin. Other subsystems add their kinds with
-/// <see cref="Register"/> (for example the 3D model loader for "Model"). Thread-safe.
+/// <see cref="Register"/> (the scene layer for "GameObject" templates, the 3D model loader for "Model"). Thread-safe.
 /// </summary>
 public static class AssetKinds
 {
@@ -36,8 +35,6 @@ public static class AssetKinds
         { References = static d => global::Pagoda.Engine.Assets.Material.AssetPaths(d) });
         Register(new AssetKind(Shader, typeof(global::Pagoda.Engine.Assets.Shader), static (n, d) => global::Pagoda.Engine.Assets.Shader.Parse(Encoding.UTF8.GetString(d), Stem(n)), AnyThread: true));
         Register(new AssetKind(AudioClip, typeof(global::Pagoda.Engine.Assets.AudioClip), static (n, d) => new global::Pagoda.Engine.Assets.AudioClip(Stem(n), d, Path.GetExtension(n)), AnyThread: true));
-        Register(new AssetKind(GameObject, typeof(GameObjectTemplate), static (n, d) => GameObjectTemplate.Parse(d, Stem(n)), AnyThread: true)
-        { References = static d => GameObjectTemplate.Parse(d, "").AssetReferences().Select(r => r.Path).ToArray() });
         Register(new AssetKind(Manifest, typeof(AssetBundleManifest), static (n, d) => AssetBundleManifest.Parse(d), AnyThread: true));
         Register(new AssetKind(Sprite, typeof(global::Pagoda.Engine.Assets.Sprite), static (n, d) => SpriteStorage.Decode(n, d), AnyThread: true,
             View: static (a, t) => t.IsAssignableFrom(typeof(global::Pagoda.Engine.Assets.Texture2D)) ? ((global::Pagoda.Engine.Assets.Sprite)a).Texture : null,

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Pagoda.Engine.Core;
 
 namespace Pagoda.Engine.Assets;
 

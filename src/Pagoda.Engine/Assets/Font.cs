@@ -1,3 +1,6 @@
+using Pagoda.Engine.Core;
+using Pagoda.Engine.Platform;
+
 namespace Pagoda.Engine.Assets;
 
 /// <summary>

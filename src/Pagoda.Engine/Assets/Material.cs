@@ -1,5 +1,6 @@
 using System.Text.Json;
-using Pagoda.Engine.Scenes;
+using Pagoda.Engine.Core;
+using Pagoda.Engine.Math;
 
 namespace Pagoda.Engine.Assets;
 

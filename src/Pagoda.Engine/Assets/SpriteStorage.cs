@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Text.Json;
+using Pagoda.Engine.Math;
 
 namespace Pagoda.Engine.Assets;
 

@@ -1,4 +1,5 @@
 using System.Text;
+using Pagoda.Engine.Core;
 
 namespace Pagoda.Engine.Assets;
 

@@ -1,3 +1,6 @@
+using Pagoda.Engine.Core;
+using Pagoda.Engine.Math;
+
 namespace Pagoda.Engine.Assets;
 
 public enum FilterMode { Point = 0, Bilinear = 1, Trilinear = 2 }

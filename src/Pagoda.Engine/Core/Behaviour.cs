@@ -1,5 +1,4 @@
 using System.Collections;
-using Pagoda.Engine.Render;
 
 namespace Pagoda.Engine.Core;
 
@@ -45,7 +44,6 @@ public abstract class Behaviour : Component
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
     protected virtual void OnGui() { }
-    protected virtual void OnImageRendered(RenderTexture source, RenderTexture destination) => RenderTexture.Copy(source, destination);
     protected virtual void OnApplicationFocus(bool focus) { }
     protected virtual void OnApplicationPause(bool pause) { }
     protected virtual void OnApplicationQuit() { }
@@ -61,7 +59,6 @@ public abstract class Behaviour : Component
     internal void CallOnDisable() => OnDisable();
     internal void CallOnDestroy() => OnDestroy();
     internal void CallOnGui() => OnGui();
-    internal void CallOnImageRendered(RenderTexture source, RenderTexture destination) => OnImageRendered(source, destination);
     internal void CallOnApplicationFocus(bool focus) => OnApplicationFocus(focus);
     internal void CallOnApplicationPause(bool pause) => OnApplicationPause(pause);
     internal void CallOnApplicationQuit() => OnApplicationQuit();

@@ -1,5 +1,3 @@
-using Pagoda.Engine.Scenes;
-
 namespace Pagoda.Engine.Core;
 
 /// <summary>
@@ -37,9 +35,6 @@ public abstract class EngineObject
     /// <summary>Deep-copies a scene object (or the object of a component) with references inside the copy remapped.</summary>
     public static T Instantiate<T>(T original, Transform? parent = null) where T : EngineObject =>
         ObjectCloner.Clone(original, parent);
-
-    public static GameObject Instantiate(GameObjectTemplate template, Transform? parent = null) =>
-        template.Instantiate(parent);
 
     internal abstract void DestroyNow();
 

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using Pagoda.Engine.Scenes;
 
 namespace Pagoda.Engine.Core;
 
@@ -19,7 +18,7 @@ public sealed class EngineRuntime
     internal readonly Destroyer Destroyer;
     internal readonly SceneRegistry Scenes;
     internal readonly ConcurrentQueue<Action> Posted = new();
-    internal readonly FrameLoop Loop;
+    internal readonly FramePhases PhaseHandlers = new();
     internal readonly Dictionary<Type, object> Services = new();
     internal int MainThreadId = Environment.CurrentManagedThreadId;
     internal long TransformVersion;
@@ -30,8 +29,7 @@ public sealed class EngineRuntime
         Tasks = new TaskScheduler(this);
         Invokes = new InvokeScheduler(this);
         Destroyer = new Destroyer(this);
-        Scenes = new SceneRegistry(this);
-        Loop = new FrameLoop(this);
+        Scenes = new SceneRegistry();
     }
 
     /// <summary>The run in use; created on first use.</summary>
@@ -66,5 +64,6 @@ public sealed class EngineRuntime
         return ok;
     }
 
-    public FrameLoop FrameLoop => Loop;
+    /// <summary>The handlers of each frame phase; the frame loop runs them.</summary>
+    public FramePhases Phases => PhaseHandlers;
 }

@@ -1,5 +1,3 @@
-using Pagoda.Engine.Scenes;
-
 namespace Pagoda.Engine.Core;
 
 /// <summary>

@@ -12,7 +12,6 @@ internal enum HookMask
     LateUpdate = 2,
     FixedUpdate = 4,
     OnGui = 8,
-    OnImageRendered = 16,
 }
 
 internal static class HookMaskCache
@@ -28,7 +27,6 @@ internal static class HookMaskCache
         if (Overrides(t, "LateUpdate")) mask |= HookMask.LateUpdate;
         if (Overrides(t, "FixedUpdate")) mask |= HookMask.FixedUpdate;
         if (Overrides(t, "OnGui")) mask |= HookMask.OnGui;
-        if (Overrides(t, "OnImageRendered")) mask |= HookMask.OnImageRendered;
         return mask;
     }
 
@@ -37,7 +35,7 @@ internal static class HookMaskCache
         for (var m = t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic); ;)
         {
             foreach (var mi in m)
-                if (mi.Name == name && mi.GetParameters().Length == (name == "OnImageRendered" ? 2 : 0)
+                if (mi.Name == name && mi.GetParameters().Length == 0
                     && mi.GetBaseDefinition().DeclaringType == typeof(Behaviour) && mi.DeclaringType != typeof(Behaviour))
                     return true;
             return false;

@@ -127,7 +127,7 @@ internal sealed class TaskScheduler
             case WaitPhase wp:
                 t.Phase = wp.Phase;
                 // End-of-frame waits resume in this frame's end phase when asked before it.
-                t.ReadyFrame = wp.Phase == TaskPhase.EndOfFrame && !_rt.Loop.PastEndOfFrame ? time.FrameCount : time.FrameCount + 1;
+                t.ReadyFrame = wp.Phase == TaskPhase.EndOfFrame && !time.PastEndOfFrame ? time.FrameCount : time.FrameCount + 1;
                 if (wp.Phase == TaskPhase.Fixed) t.ReadyFrame = time.FrameCount;
                 break;
             case WaitUntil wu:

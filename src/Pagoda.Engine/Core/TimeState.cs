@@ -1,6 +1,6 @@
 namespace Pagoda.Engine.Core;
 
-/// <summary>The clock values of one engine run; advanced only by <see cref="FrameLoop.Step"/>.</summary>
+/// <summary>The clock values of one engine run; advanced only by the frame loop's step.</summary>
 internal sealed class TimeState
 {
     public float DeltaTime;
@@ -12,4 +12,6 @@ internal sealed class TimeState
     public float TimeScale = 1f;
     public long FrameCount;
     public bool InFixedStep;
+    /// <summary>True once this frame's end-of-frame phase has begun.</summary>
+    public bool PastEndOfFrame;
 }

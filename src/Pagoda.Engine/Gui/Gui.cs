@@ -1,4 +1,7 @@
 using Pagoda.Engine.Assets;
+using Pagoda.Engine.Core;
+using Pagoda.Engine.Math;
+using Pagoda.Engine.Platform;
 
 namespace Pagoda.Engine.Gui;
 

@@ -1,3 +1,6 @@
+using Pagoda.Engine.Math;
+using Pagoda.Engine.Platform;
+
 namespace Pagoda.Engine.Gui;
 
 /// <summary>

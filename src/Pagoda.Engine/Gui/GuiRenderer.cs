@@ -1,4 +1,7 @@
 using Pagoda.Engine.Assets;
+using Pagoda.Engine.Math;
+using Pagoda.Engine.Platform;
+using Pagoda.Engine.Render;
 using Pagoda.Engine.UI;
 
 namespace Pagoda.Engine.Gui;

@@ -1,4 +1,5 @@
 using Pagoda.Engine.Assets;
+using Pagoda.Engine.Math;
 using Pagoda.Engine.UI;
 using Pagoda.Engine.UI.Layout;
 

@@ -1,4 +1,7 @@
-using Pagoda.Engine.UI;
+using Pagoda.Engine.Core;
+using Pagoda.Engine.Math;
+using Pagoda.Engine.Platform;
+using Pagoda.Engine.UI.Events;
 
 namespace Pagoda.Engine.Gui;
 
@@ -68,6 +71,8 @@ internal sealed class GuiSystem
             _scrollDepth = 0;
             _hook!(b);
         };
+        // Canvases below a GUI window do not get the pointer.
+        PointerBlockers.Current.Add(CoversScreenPoint);
     }
 
     public static GuiSystem Current => EngineRuntime.Current.GetService<GuiSystem>();

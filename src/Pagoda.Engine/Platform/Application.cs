@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Pagoda.Engine.Core;
 
 namespace Pagoda.Engine.Platform;
 

@@ -1,3 +1,6 @@
+using Pagoda.Engine.Core;
+using Pagoda.Engine.Math;
+
 namespace Pagoda.Engine.Platform;
 
 /// <summary>

@@ -1,3 +1,5 @@
+using Pagoda.Engine.Math;
+
 namespace Pagoda.Engine.Platform;
 
 public enum InputEventKind { KeyDown, KeyUp, ButtonDown, ButtonUp, PointerMove, Scroll, Character }

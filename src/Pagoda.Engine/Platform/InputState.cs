@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Pagoda.Engine.Math;
 
 namespace Pagoda.Engine.Platform;
 

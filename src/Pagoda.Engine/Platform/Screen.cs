@@ -1,3 +1,5 @@
+using Pagoda.Engine.Core;
+
 namespace Pagoda.Engine.Platform;
 
 /// <summary>The size of the drawing surface in pixels; set by the host from the window (or the headless size).</summary>

@@ -1,3 +1,5 @@
+using Pagoda.Engine.Math;
+
 namespace Pagoda.Engine.Platform;
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }

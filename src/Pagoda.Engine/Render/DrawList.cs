@@ -1,4 +1,5 @@
 using Pagoda.Engine.Assets;
+using Pagoda.Engine.Math;
 
 namespace Pagoda.Engine.Render;
 
@@ -38,30 +39,6 @@ public sealed class DrawList
 
     /// <summary>The glyph atlas of a font (the default font when null), for drawing text quads.</summary>
     public static Texture2D FontAtlas(Font? font = null) => (font ?? Font.Default).Atlas;
-
-    /// <summary>
-    /// Appends a mesh built with <see cref="UI.MeshBuilder"/> (for example by
-    /// <see cref="UI.TextGenerator"/>), its positions moved by <paramref name="offset"/> screen pixels
-    /// and its colours multiplied by <paramref name="tint"/>.
-    /// </summary>
-    public void Add(Texture? texture, UI.MeshBuilder mesh, Vector2 offset, Rect? scissor = null, Color? tint = null, object? material = null)
-    {
-        var src = mesh.Vertices;
-        if (src.IsEmpty) return;
-        if (_scratch.Length < src.Length) _scratch = new DrawVertex[System.Math.Max(src.Length, _scratch.Length * 2)];
-        var t = tint ?? Color.white;
-        bool tinted = t != Color.white;
-        for (int i = 0; i < src.Length; i++)
-        {
-            var v = src[i];
-            var c = v.color;
-            if (tinted) c = (Color32)(new Color(c.r / 255f, c.g / 255f, c.b / 255f, c.a / 255f) * t);
-            _scratch[i] = new DrawVertex(v.position.x + offset.x, v.position.y + offset.y, v.uv0.x, v.uv0.y, c);
-        }
-        Add(texture, _scratch.AsSpan(0, src.Length), mesh.Indices, scissor, material);
-    }
-
-    private DrawVertex[] _scratch = new DrawVertex[256];
 
     public void Reset()
     {

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Pagoda.Engine.Math;
 
 namespace Pagoda.Engine.Render;
 

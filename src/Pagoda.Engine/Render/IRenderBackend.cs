@@ -1,3 +1,5 @@
+using Pagoda.Engine.Platform;
+
 namespace Pagoda.Engine.Render;
 
 /// <summary>

@@ -1,4 +1,5 @@
 using Pagoda.Engine.Assets;
+using Pagoda.Engine.Core;
 
 namespace Pagoda.Engine.Render;
 

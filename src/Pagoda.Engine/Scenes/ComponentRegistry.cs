@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Pagoda.Engine.Core;
 
 namespace Pagoda.Engine.Scenes;
 

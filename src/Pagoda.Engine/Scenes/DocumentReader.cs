@@ -1,6 +1,9 @@
 using System.Collections;
 using System.Globalization;
 using System.Text.Json;
+using Pagoda.Engine.Assets;
+using Pagoda.Engine.Core;
+using Pagoda.Engine.Math;
 
 namespace Pagoda.Engine.Scenes;
 

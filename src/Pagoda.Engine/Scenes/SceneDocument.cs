@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Pagoda.Engine.Core;
 
 namespace Pagoda.Engine.Scenes;
 

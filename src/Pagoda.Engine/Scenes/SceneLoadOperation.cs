@@ -1,3 +1,5 @@
+using Pagoda.Engine.Core;
+
 namespace Pagoda.Engine.Scenes;
 
 /// <summary>An asynchronous scene load: the document is read off the main thread, the swap happens at a frame's end.</summary>

@@ -1,3 +1,5 @@
+using Pagoda.Engine.Core;
+
 namespace Pagoda.Engine.Scenes;
 
 /// <summary>
@@ -8,6 +10,7 @@ namespace Pagoda.Engine.Scenes;
 public static class SceneManager
 {
     private static SceneRegistry R => EngineRuntime.Current.Scenes;
+    private static SceneLoader L => SceneLoader.Current;
 
     /// <summary>Raised after a scene has loaded: (scene, build index).</summary>
     public static event Action<Scene, int>? SceneLoaded
@@ -30,7 +33,7 @@ public static class SceneManager
     }
 
     /// <summary>Adds a scene to the build list; returns its build index.</summary>
-    public static int AddToBuild(string name, Func<SceneDocument> load) => R.Register(name, load);
+    public static int AddToBuild(string name, Func<SceneDocument> load) => L.Register(name, load);
 
     /// <summary>Adds every "*.scene.json" of a folder, in the order of a "build.json" list there (names), else by name.</summary>
     public static void AddBuildFolder(string folder)
@@ -46,28 +49,28 @@ public static class SceneManager
         }
     }
 
-    public static int SceneCountInBuild => R.BuildList.Count;
-    public static string? NameOfBuildIndex(int index) => index >= 0 && index < R.BuildList.Count ? R.BuildList[index].Name : null;
-    public static int BuildIndexOf(string name) => R.IndexOf(name);
+    public static int SceneCountInBuild => L.BuildList.Count;
+    public static string? NameOfBuildIndex(int index) => index >= 0 && index < L.BuildList.Count ? L.BuildList[index].Name : null;
+    public static int BuildIndexOf(string name) => L.IndexOf(name);
 
     public static Scene? ActiveScene => R.Active;
 
     public static IEnumerable<Scene> LoadedScenes => R.Loaded;
 
     /// <summary>Loads a scene by name at the end of this frame, replacing the current ones.</summary>
-    public static void LoadScene(string name) => R.RequestLoad(IndexOrThrow(name), null);
+    public static void LoadScene(string name) => L.RequestLoad(IndexOrThrow(name), null);
 
-    public static void LoadScene(int buildIndex) => R.RequestLoad(CheckIndex(buildIndex), null);
+    public static void LoadScene(int buildIndex) => L.RequestLoad(CheckIndex(buildIndex), null);
 
     /// <summary>Loads a scene now (tests and hosts that need the scene in place before the first frame).</summary>
-    public static Scene LoadSceneImmediate(string name) => R.LoadNow(IndexOrThrow(name));
+    public static Scene LoadSceneImmediate(string name) => L.LoadNow(IndexOrThrow(name));
 
     /// <summary>Reads the scene's document off the main thread and swaps scenes at the end of a later frame.</summary>
     public static SceneLoadOperation LoadSceneAsync(string name)
     {
         var index = IndexOrThrow(name);
         var op = new SceneLoadOperation();
-        var load = R.BuildList[index].Load;
+        var load = L.BuildList[index].Load;
         var rt = EngineRuntime.Current;
         Task.Run(() =>
         {
@@ -77,7 +80,7 @@ public static class SceneManager
             {
                 if (error != null) { Log.Exception(error); return; }
                 op.SetProgress(0.9f);
-                rt.Scenes.RequestLoad(index, op);
+                rt.GetService<SceneLoader>().RequestLoad(index, op);
             });
         });
         return op;
@@ -97,11 +100,11 @@ public static class SceneManager
 
     private static int IndexOrThrow(string name)
     {
-        var i = R.IndexOf(name);
+        var i = L.IndexOf(name);
         if (i < 0) throw new ArgumentException($"Scene '{name}' couldn't be loaded because it is not in the build list.", nameof(name));
         return i;
     }
 
     private static int CheckIndex(int i) =>
-        i >= 0 && i < R.BuildList.Count ? i : throw new ArgumentOutOfRangeException(nameof(i), $"No scene with build index {i}.");
+        i >= 0 && i < L.BuildList.Count ? i : throw new ArgumentOutOfRangeException(nameof(i), $"No scene with build index {i}.");
 }

@@ -1,3 +1,7 @@
+using Pagoda.Engine.Core;
+using Pagoda.Engine.Platform;
+using Pagoda.Engine.Runtime;
+
 namespace Pagoda.Engine.Testing;
 
 /// <summary>
@@ -27,7 +31,7 @@ public sealed class EngineTestHost : IDisposable
     }
 
     public EngineRuntime Runtime { get; }
-    public FrameLoop Loop => Runtime.FrameLoop;
+    public FrameLoop Loop => FrameLoop.Of(Runtime);
 
     /// <summary>The seconds each <see cref="Step"/> advances by default.</summary>
     public float FrameSeconds { get; set; } = 1f / 60f;

@@ -1,3 +1,4 @@
+using Pagoda.Engine.Math;
 using Pagoda.Engine.UI;
 
 namespace Pagoda.Engine.Tween;

@@ -1,3 +1,5 @@
+using Pagoda.Engine.Core;
+
 namespace Pagoda.Engine.Tween;
 
 /// <summary>

@@ -1,3 +1,6 @@
+using Pagoda.Engine.Core;
+using Pagoda.Engine.Math;
+
 namespace Pagoda.Engine.Tween;
 
 /// <summary>Tweens of transforms; each has the transform as its target, so it ends when the transform is destroyed.</summary>

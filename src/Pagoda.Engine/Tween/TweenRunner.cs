@@ -1,3 +1,5 @@
+using Pagoda.Engine.Core;
+
 namespace Pagoda.Engine.Tween;
 
 /// <summary>
@@ -13,7 +15,7 @@ internal sealed class TweenRunner
 
     public TweenRunner()
     {
-        EngineRuntime.Current.FrameLoop.AddPhaseHandler(FramePhase.Input, Run);
+        EngineRuntime.Current.Phases.Add(FramePhase.Input, Run);
     }
 
     public static TweenRunner Current => EngineRuntime.Current.GetService<TweenRunner>();

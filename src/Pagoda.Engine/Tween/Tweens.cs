@@ -1,3 +1,5 @@
+using Pagoda.Engine.Math;
+
 namespace Pagoda.Engine.Tween;
 
 /// <summary>

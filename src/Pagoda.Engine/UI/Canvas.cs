@@ -1,3 +1,7 @@
+using Pagoda.Engine.Core;
+using Pagoda.Engine.Math;
+using Pagoda.Engine.Platform;
+
 namespace Pagoda.Engine.UI;
 
 /// <summary>

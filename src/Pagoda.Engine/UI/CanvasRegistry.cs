@@ -1,3 +1,8 @@
+using Pagoda.Engine.Core;
+using Pagoda.Engine.Math;
+using Pagoda.Engine.Platform;
+using Pagoda.Engine.Render;
+
 namespace Pagoda.Engine.UI;
 
 /// <summary>
@@ -27,8 +32,9 @@ public sealed class CanvasRegistry
     public CanvasRegistry()
     {
         _rt = EngineRuntime.Current;
-        _rt.FrameLoop.AddPhaseHandler(FramePhase.Input, ApplyScalers);
-        _rt.FrameLoop.AddPhaseHandler(FramePhase.CanvasRebuild, UpdateNow);
+        _rt.Phases.Add(FramePhase.Input, ApplyScalers);
+        _rt.Phases.Add(FramePhase.CanvasRebuild, UpdateNow);
+        RenderPipeline.Current.DrawingScreen += list => CanvasDrawing.Draw(this, list);
     }
 
     /// <summary>The registry of the current engine run.</summary>

@@ -1,5 +1,8 @@
 using System.Collections;
 using Pagoda.Engine.Assets;
+using Pagoda.Engine.Core;
+using Pagoda.Engine.Math;
+using Pagoda.Engine.Render;
 
 namespace Pagoda.Engine.UI;
 

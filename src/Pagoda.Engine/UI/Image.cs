@@ -1,4 +1,6 @@
 using Pagoda.Engine.Assets;
+using Pagoda.Engine.Core;
+using Pagoda.Engine.Math;
 
 namespace Pagoda.Engine.UI;
 

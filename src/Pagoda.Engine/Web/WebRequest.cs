@@ -1,6 +1,8 @@
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
+using Pagoda.Engine.Core;
+using Pagoda.Engine.Platform;
 
 namespace Pagoda.Engine.Web;
 

@@ -1,3 +1,5 @@
+using Pagoda.Engine.Core;
+
 namespace Pagoda.Engine.Web;
 
 /// <summary>A web request in flight; done on the main thread once the request has its answer or its error.</summary>

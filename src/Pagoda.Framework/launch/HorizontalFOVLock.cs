@@ -11,7 +11,7 @@ public class HorizontalFOVLock : Behaviour
     /// <summary>Horizontal field of view in degrees.</summary>
     public float fixedHorizontalFOV = 60f;
 
-    [Pagoda.Engine.Scenes.Transient]
+    [Pagoda.Engine.Core.Transient]
     public Camera? curCamera;
 
     protected override void Awake() => curCamera = GetComponent<Camera>();

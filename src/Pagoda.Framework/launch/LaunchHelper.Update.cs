@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using System.Text.RegularExpressions;
+using Pagoda.Engine.Core;
 using Pagoda.Engine.Platform;
 using WebRequest = Pagoda.Engine.Web.WebRequest;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Pagoda.Engine.Core;
+using Pagoda.Engine.Runtime;
 
 namespace LogSystem;
 
@@ -15,7 +16,7 @@ internal static class DeviceInfo
     public static string Describe()
     {
         // The render backend does not report its GPU; its name is what we know of the device.
-        var graphics = EngineRuntime.Current.FrameLoop.Backend.GetType().Name;
+        var graphics = FrameLoop.Of(EngineRuntime.Current).Backend.GetType().Name;
         return s_machine.Value + " Graphics: " + graphics + " vendor: " + "unknown" + " memorySize: " + "0" + " " + "unknown";
     }
 

@@ -2,7 +2,7 @@ using System.Globalization;
 using Pagoda.Engine.Core;
 using Pagoda.Engine.Platform;
 using Pagoda.Engine.Scenes;
-using EngineLog = Pagoda.Engine.Platform.Log;
+using EngineLog = Pagoda.Engine.Core.Log;
 
 namespace LogSystem;
 

@@ -1,4 +1,5 @@
 using System.Net;
+using Pagoda.Engine.Core;
 using Pagoda.Engine.Platform;
 
 /// <summary>Turns the configured server host into an address text before a transport is created.</summary>

@@ -1,3 +1,4 @@
+using Pagoda.Engine.Core;
 using Pagoda.Engine.Platform;
 
 /// <summary>Facade over <see cref="IPV6Logic"/> used by the message channel.</summary>

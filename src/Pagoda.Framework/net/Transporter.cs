@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Net.Sockets;
+using Pagoda.Engine.Core;
 using Pagoda.Engine.Platform;
 
 /// <summary>

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Pagoda.Engine.Core;
 using Pagoda.Engine.Platform;
 using Pagoda.Engine.Web;
 

@@ -27,7 +27,7 @@ public static class EngineExports
         r.AutoRegister<EngineObject>("EngineObject")
             .StaticMethod("Instantiate", (GameObject original) => EngineObject.Instantiate(original))
             .StaticMethod("Instantiate", (GameObject original, Transform? parent) => EngineObject.Instantiate(original, parent))
-            .StaticMethod("Instantiate", (GameObjectTemplate template, Transform? parent) => EngineObject.Instantiate(template, parent));
+            .StaticMethod("Instantiate", (GameObjectTemplate template, Transform? parent) => template.Instantiate(parent));
         r.AutoRegister<Component>()
             .Property("gameObject", c => c.GameObject)
             .Property("transform", c => c.Transform)

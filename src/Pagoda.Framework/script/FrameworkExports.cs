@@ -60,7 +60,7 @@ public static class FrameworkExports
         Type? type = null;
         foreach (var c in s.State.Registry.Classes)
             if (c.FullName == name) { type = c.Type; break; }
-        type ??= Pagoda.Engine.Scenes.AssetTypes.Resolve(name) ?? Pagoda.Engine.Scenes.ComponentRegistry.Resolve(name);
+        type ??= Pagoda.Engine.Assets.AssetTypes.Resolve(name) ?? Pagoda.Engine.Scenes.ComponentRegistry.Resolve(name);
         s.PushObject(type);
         return 1;
     }

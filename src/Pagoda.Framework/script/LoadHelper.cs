@@ -1,3 +1,4 @@
+using Pagoda.Engine.Core;
 using Pagoda.Engine.Assets;
 using Pagoda.Engine.Platform;
 

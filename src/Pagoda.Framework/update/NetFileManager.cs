@@ -82,7 +82,7 @@ public sealed class NetFileManager : Behaviour
             else
             {
                 error?.Invoke(entry);
-                Pagoda.Engine.Platform.Log.Error(string.Format("下载异常：{0}，errInfo：{1}", entry.path, request.Error));
+                Pagoda.Engine.Core.Log.Error(string.Format("下载异常：{0}，errInfo：{1}", entry.path, request.Error));
             }
         }
         finish?.Invoke();

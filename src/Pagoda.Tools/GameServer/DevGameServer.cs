@@ -26,7 +26,7 @@ public sealed class DevGameServer : IDisposable
     /// <param name="log">Receives each log line; by default the engine log's info level.</param>
     public DevGameServer(Action<string>? log = null)
     {
-        _log = log ?? (line => Pagoda.Engine.Platform.Log.Info(line));
+        _log = log ?? (line => Pagoda.Engine.Core.Log.Info(line));
     }
 
     /// <summary>Key text shared with the clients (setting OUT_KEY).</summary>

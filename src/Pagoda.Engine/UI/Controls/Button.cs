@@ -1,4 +1,5 @@
 using System.Collections;
+using Pagoda.Engine.Core;
 using Pagoda.Engine.UI.Events;
 
 namespace Pagoda.Engine.UI.Controls;

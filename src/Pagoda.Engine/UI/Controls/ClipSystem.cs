@@ -1,3 +1,6 @@
+using Pagoda.Engine.Core;
+using Pagoda.Engine.Math;
+
 namespace Pagoda.Engine.UI.Controls;
 
 /// <summary>
@@ -17,7 +20,7 @@ internal sealed class ClipSystem
     {
         // The layout pass registers first, so its handler runs before this one.
         _ = Layout.LayoutSystem.Current;
-        EngineRuntime.Current.FrameLoop.AddPhaseHandler(FramePhase.Layout, Run);
+        EngineRuntime.Current.Phases.Add(FramePhase.Layout, Run);
     }
 
     public static ClipSystem Current => EngineRuntime.Current.GetService<ClipSystem>();

@@ -1,3 +1,5 @@
+using Pagoda.Engine.Math;
+
 namespace Pagoda.Engine.UI.Controls;
 
 /// <summary>The tint of a selectable's target graphic in each state, and how fast it changes.</summary>

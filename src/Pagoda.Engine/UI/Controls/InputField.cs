@@ -1,3 +1,6 @@
+using Pagoda.Engine.Core;
+using Pagoda.Engine.Math;
+using Pagoda.Engine.Platform;
 using Pagoda.Engine.UI.Events;
 
 namespace Pagoda.Engine.UI.Controls;

@@ -1,3 +1,5 @@
+using Pagoda.Engine.Core;
+using Pagoda.Engine.Math;
 using Pagoda.Engine.UI.Events;
 using Pagoda.Engine.UI.Layout;
 

@@ -1,3 +1,5 @@
+using Pagoda.Engine.Math;
+
 namespace Pagoda.Engine.UI.Events;
 
 /// <summary>A navigation event: the raw move vector (x right, y up) and its main direction.</summary>

@@ -1,3 +1,6 @@
+using Pagoda.Engine.Core;
+using Pagoda.Engine.Math;
+
 namespace Pagoda.Engine.UI.Events;
 
 /// <summary>
@@ -13,7 +16,7 @@ internal sealed class CanvasRaycaster : IPointerRaycaster
 
     public void Raycast(Vector2 screenPosition, List<RaycastResult> results, bool frontMostOnly)
     {
-        if (EngineRuntime.Current.TryGetService<Gui.GuiSystem>(out var gui) && gui!.CoversScreenPoint(screenPosition)) return;
+        if (EngineRuntime.Current.TryGetService<PointerBlockers>(out var blockers) && blockers!.Covers(screenPosition)) return;
         var registry = CanvasRegistry.Current;
         var canvases = registry.CanvasesInDrawOrder;
         for (int c = canvases.Count - 1; c >= 0; c--)

@@ -1,3 +1,7 @@
+using Pagoda.Engine.Core;
+using Pagoda.Engine.Math;
+using Pagoda.Engine.Platform;
+
 namespace Pagoda.Engine.UI.Events;
 
 /// <summary>
@@ -36,7 +40,7 @@ public sealed class EventSystem
         for (int i = 0; i < 3; i++)
             _mouse[i] = new PointerEventData(this) { pointerId = -1 - i, button = (PointerEventData.InputButton)i };
         _raycasters.Add(new CanvasRaycaster());
-        EngineRuntime.Current.FrameLoop.AddPhaseHandler(FramePhase.Input, Process);
+        EngineRuntime.Current.Phases.Add(FramePhase.Input, Process);
     }
 
     /// <summary>The event system of the current engine run (created on first use).</summary>

@@ -1,3 +1,5 @@
+using Pagoda.Engine.Core;
+
 namespace Pagoda.Engine.UI.Events;
 
 /// <summary>A list of listeners taking one argument; the same rules as <see cref="UIEvent"/>.</summary>

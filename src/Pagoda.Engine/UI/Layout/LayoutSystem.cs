@@ -1,3 +1,5 @@
+using Pagoda.Engine.Core;
+
 namespace Pagoda.Engine.UI.Layout;
 
 /// <summary>
@@ -13,7 +15,7 @@ internal sealed class LayoutSystem
 
     public LayoutSystem()
     {
-        EngineRuntime.Current.FrameLoop.AddPhaseHandler(FramePhase.Layout, Run);
+        EngineRuntime.Current.Phases.Add(FramePhase.Layout, Run);
     }
 
     public static LayoutSystem Current => EngineRuntime.Current.GetService<LayoutSystem>();

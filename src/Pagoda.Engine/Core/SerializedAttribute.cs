@@ -1,4 +1,4 @@
-namespace Pagoda.Engine.Scenes;
+namespace Pagoda.Engine.Core;
 
 /// <summary>Marks a non-public field as part of a component's saved state (documents and copies).</summary>
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]

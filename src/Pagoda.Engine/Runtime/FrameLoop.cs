@@ -1,6 +1,9 @@
+using Pagoda.Engine.Core;
+using Pagoda.Engine.Platform;
 using Pagoda.Engine.Render;
+using Pagoda.Engine.Scenes;
 
-namespace Pagoda.Engine.Core;
+namespace Pagoda.Engine.Runtime;
 
 /// <summary>
 /// One frame of the engine. <see cref="Step"/> is the whole update order, written once:
@@ -22,30 +25,25 @@ public sealed class FrameLoop
     private const int MaxFixedStepsPerFrame = 8;
     private const int MaxPostedPerFrame = 10_000;
     private readonly EngineRuntime _rt;
-    private readonly List<Action>[] _phases;
     private static readonly Action<Behaviour> s_update = b => b.CallUpdate();
     private static readonly Action<Behaviour> s_late = b => b.CallLateUpdate();
     private static readonly Action<Behaviour> s_fixed = b => b.CallFixedUpdate();
     private static readonly Action<Behaviour> s_gui = b => b.CallOnGui();
 
-    internal FrameLoop(EngineRuntime rt)
+    private FrameLoop(EngineRuntime rt) { _rt = rt; }
+
+    /// <summary>The frame loop of a run, made on first use.</summary>
+    public static FrameLoop Of(EngineRuntime rt)
     {
-        _rt = rt;
-        _phases = new List<Action>[Enum.GetValues<FramePhase>().Length];
-        for (int i = 0; i < _phases.Length; i++) _phases[i] = new List<Action>();
+        if (!rt.TryGetService<FrameLoop>(out var loop) || loop == null) rt.SetService(loop = new FrameLoop(rt));
+        return loop;
     }
 
     /// <summary>The renderer; the null backend draws nothing but runs every step before the draw calls.</summary>
     public IRenderBackend Backend { get; set; } = new NullBackend();
 
-    /// <summary>True once this frame's end-of-frame phase has begun.</summary>
-    internal bool PastEndOfFrame { get; private set; }
-
     /// <summary>True while the GUI pass runs (so the GUI layer knows it may draw).</summary>
     public bool InGuiPass { get; private set; }
-
-    public void AddPhaseHandler(FramePhase phase, Action handler) => _phases[(int)phase].Add(handler);
-    public void RemovePhaseHandler(FramePhase phase, Action handler) => _phases[(int)phase].Remove(handler);
 
     /// <summary>Runs one frame of <paramref name="deltaSeconds"/> real seconds.</summary>
     public void Step(float deltaSeconds)
@@ -57,14 +55,14 @@ public sealed class FrameLoop
         time.DeltaTime = deltaSeconds * time.TimeScale;
         time.RealTimeSinceStartD += deltaSeconds;
         time.TimeSinceStartD += time.DeltaTime;
-        PastEndOfFrame = false;
+        time.PastEndOfFrame = false;
 
         MainThread.Drain(_rt.Posted, MaxPostedPerFrame);
         Log.DrainPending();
 
         Backend.PollInput(Input.State);
         Input.State.BeginFrame();
-        RunPhase(FramePhase.Input);
+        _rt.Phases.Run(FramePhase.Input);
 
         // Fixed steps catch up with game time, bounded so a long frame cannot spiral.
         var lc = _rt.Lifecycle;
@@ -86,33 +84,23 @@ public sealed class FrameLoop
         _rt.Invokes.Run();
         lc.LateList.Sweep(s_late);
 
-        RunPhase(FramePhase.Layout);
-        RunPhase(FramePhase.CanvasRebuild);
+        _rt.Phases.Run(FramePhase.Layout);
+        _rt.Phases.Run(FramePhase.CanvasRebuild);
 
         Backend.BeginFrame();
-        RunPhase(FramePhase.Render);
+        _rt.Phases.Run(FramePhase.Render);
         InGuiPass = true;
         // The GUI layer sweeps OnGui once per keyboard event of the frame and once to repaint.
         Gui.GuiSystem.RunPasses(lc.GuiList, s_gui);
-        RunPhase(FramePhase.Gui);
+        _rt.Phases.Run(FramePhase.Gui);
         InGuiPass = false;
         Backend.EndFrame();
 
-        PastEndOfFrame = true;
+        time.PastEndOfFrame = true;
         _rt.Tasks.Sweep(TaskPhase.EndOfFrame);
         _rt.Destroyer.Flush();
-        _rt.Scenes.ApplyPendingLoad();
+        SceneLoader.Current.ApplyPendingLoad();
         Preferences.FlushIfDirty();
         Input.State.EndFrame();
-    }
-
-    private void RunPhase(FramePhase phase)
-    {
-        var list = _phases[(int)phase];
-        for (int i = 0; i < list.Count; i++)
-        {
-            try { list[i](); }
-            catch (Exception e) { Log.Exception(e); }
-        }
     }
 }

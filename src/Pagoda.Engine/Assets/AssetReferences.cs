@@ -1,4 +1,6 @@
-namespace Pagoda.Engine.Scenes;
+using Pagoda.Engine.Core;
+
+namespace Pagoda.Engine.Assets;
 
 /// <summary>
 /// How documents turn <c>{"asset": path, "type": T}</c> and <c>{"builtin": name}</c> into

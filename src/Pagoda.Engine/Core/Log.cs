@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 
-namespace Pagoda.Engine.Platform;
+namespace Pagoda.Engine.Core;
 
 /// <summary>
 /// The engine logger. Any thread may log; <see cref="MessageLogged"/> is raised on the main

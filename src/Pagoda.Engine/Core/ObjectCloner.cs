@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Pagoda.Engine.Scenes;
+namespace Pagoda.Engine.Core;
 
 /// <summary>
 /// Deep copies of scene objects: the same tree, component types and saved members, with

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Pagoda.Engine.Scenes;
+namespace Pagoda.Engine.Core;
 
 /// <summary>A field or property that documents set and copies carry; found once per type.</summary>
 public sealed class SerializedMember

@@ -1,4 +1,4 @@
-namespace Pagoda.Engine.Platform;
+namespace Pagoda.Engine.Core;
 
 /// <summary>Log message kinds, most severe first; a filter lets through kinds at or above its own.</summary>
 public enum LogType

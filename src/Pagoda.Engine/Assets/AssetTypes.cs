@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
+using Pagoda.Engine.Core;
 
-namespace Pagoda.Engine.Scenes;
+namespace Pagoda.Engine.Assets;
 
 /// <summary>Asset types by short name ("Sprite", "Texture2D"), for typed references in documents.</summary>
 public static class AssetTypes

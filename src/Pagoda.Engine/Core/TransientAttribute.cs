@@ -1,4 +1,4 @@
-namespace Pagoda.Engine.Scenes;
+namespace Pagoda.Engine.Core;
 
 /// <summary>Keeps a public member out of documents and copies (run-time state).</summary>
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]

@@ -1,33 +1,19 @@
-namespace Pagoda.Engine.Scenes;
+namespace Pagoda.Engine.Core;
 
-/// <summary>The loaded scenes of one run, the build list and the pending load.</summary>
+/// <summary>
+/// The loaded scenes of one run and their root objects. Loading documents into a scene
+/// (the build list, the pending load) is the scene layer's; this is what every object needs.
+/// </summary>
 internal sealed class SceneRegistry
 {
-    private readonly EngineRuntime _rt;
     private readonly List<Scene> _loaded = new();
     private readonly Scene _kept = new("KeepAcrossLoads", -1);
-    private readonly List<(string Name, Func<SceneDocument> Load)> _build = new();
     private Scene? _active;
     private Scene? _scratch; // holds objects made before any scene loads
-    private (int Index, SceneLoadOperation? Op)? _pending;
-
-    public SceneRegistry(EngineRuntime rt) { _rt = rt; }
 
     public Scene? Active => _active;
 
     public Scene ActiveSceneForNewObjects => _active ?? (_scratch ??= AddLoaded(new Scene("Untitled", -1)));
-
-    public IReadOnlyList<(string Name, Func<SceneDocument> Load)> BuildList => _build;
-
-    public int Register(string name, Func<SceneDocument> load)
-    {
-        var existing = _build.FindIndex(b => b.Name == name);
-        if (existing >= 0) { _build[existing] = (name, load); return existing; }
-        _build.Add((name, load));
-        return _build.Count - 1;
-    }
-
-    public int IndexOf(string name) => _build.FindIndex(b => b.Name == name);
 
     public IEnumerable<Scene> Loaded { get { foreach (var s in _loaded) yield return s; if (_kept.Roots.Count > 0) yield return _kept; } }
 
@@ -66,22 +52,9 @@ internal sealed class SceneRegistry
         return list;
     }
 
-    public void RequestLoad(int index, SceneLoadOperation? op) => _pending = (index, op);
-
-    /// <summary>End of frame: replace the loaded scenes by the requested one.</summary>
-    public void ApplyPendingLoad()
+    /// <summary>Destroys the objects of every loaded scene (kept ones stay) and makes a new, empty active scene.</summary>
+    public Scene ReplaceLoaded(string name, int buildIndex)
     {
-        if (_pending is not { } p) return;
-        if (p.Op is { AllowSceneActivation: false }) return;
-        _pending = null;
-        LoadNow(p.Index);
-        p.Op?.Done();
-    }
-
-    public Scene LoadNow(int index)
-    {
-        var (name, load) = _build[index];
-        var doc = load();
         foreach (var s in _loaded.ToArray())
         {
             foreach (var r in s.Roots.ToArray()) r.DestroyNowInternal();
@@ -89,10 +62,8 @@ internal sealed class SceneRegistry
         }
         _loaded.Clear();
         _scratch = null;
-        var scene = AddLoaded(new Scene(name, index));
+        var scene = AddLoaded(new Scene(name, buildIndex));
         _active = scene;
-        doc.Instantiate(scene);
-        SceneManager.RaiseLoaded(scene);
         return scene;
     }
 

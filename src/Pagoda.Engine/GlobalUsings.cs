@@ -1,5 +1,0 @@
-global using Pagoda.Engine.Core;
-global using Pagoda.Engine.Math;
-global using Pagoda.Engine.Platform;
-global using Pagoda.Engine.Render;
-global using Pagoda.Engine.Scenes;
