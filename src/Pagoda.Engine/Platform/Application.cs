@@ -16,6 +16,7 @@ public static class Application
         public RuntimePlatform? Platform;
         public bool Focused = true, Paused, Quitting;
         public Func<string, bool>? UrlOpener;
+        public Action? QuitRequested;
     }
 
     private static State S => EngineRuntime.Current.GetService<State>();
@@ -65,8 +66,12 @@ public static class Application
     public static bool IsPaused => S.Paused;
     public static bool IsQuitting => S.Quitting;
 
-    /// <summary>Raised (main thread) when the host asks the app to quit, after the quit hooks ran.</summary>
-    public static event Action? QuitRequested;
+    /// <summary>Raised (main thread) when the host asks the app to quit, after the quit hooks ran; its handlers belong to the run.</summary>
+    public static event Action? QuitRequested
+    {
+        add => S.QuitRequested += value;
+        remove => S.QuitRequested -= value;
+    }
 
     /// <summary>
     /// Opens a URL in the system browser. Only http and https are opened; anything else is
@@ -105,7 +110,7 @@ public static class Application
         S.Quitting = true;
         NotifyAll(static b => b.CallOnApplicationQuit());
         Preferences.Save();
-        QuitRequested?.Invoke();
+        S.QuitRequested?.Invoke();
     }
 
     /// <summary>Host side: the window gained or lost focus.</summary>

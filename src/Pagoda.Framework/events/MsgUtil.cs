@@ -1,8 +1,11 @@
+using Pagoda.Engine.Core;
+
 /// <summary>
 /// Listeners by message type (the decimal text of a server message number). The message
 /// channel offers every received message here first: a type with listeners is taken from the
 /// scripts. Each registration gets a key from a counter that only grows for the life of the
-/// process. Main thread only; nothing here locks or catches.
+/// engine run; a new run starts with no listeners and the counter at 0. Main thread only;
+/// nothing here locks or catches.
 /// </summary>
 public static class MsgUtil
 {
@@ -11,13 +14,20 @@ public static class MsgUtil
     /// <summary>One registration: its callback and key.</summary>
     public readonly record struct MsgTemp(funcDelegate func, int key);
 
-    // A type's entry exists exactly while it has at least one registration.
-    private static readonly Dictionary<string, List<MsgTemp>> mfunction = new(StringComparer.Ordinal);
-    private static int count;
+    private sealed class State
+    {
+        // A type's entry exists exactly while it has at least one registration.
+        public readonly Dictionary<string, List<MsgTemp>> mfunction = new(StringComparer.Ordinal);
+        public int count;
+    }
+
+    private static State S => EngineRuntime.Current.GetService<State>();
 
     /// <summary>Registers the callback, or returns the key it already has under this type.</summary>
     public static int addEventListener(string msgType, funcDelegate func)
     {
+        var s = S;
+        var mfunction = s.mfunction;
         if (mfunction.TryGetValue(msgType, out var list))
         {
             foreach (var t in list)
@@ -27,26 +37,28 @@ public static class MsgUtil
         {
             mfunction[msgType] = list = [];
         }
-        int key = count++;
+        int key = s.count++;
         list.Add(new MsgTemp(func, key));
         return key;
     }
 
     public static void removeEventListener(string msgType, int key)
     {
+        var mfunction = S.mfunction;
         if (!mfunction.TryGetValue(msgType, out var list)) return;
         int at = list.FindIndex(t => t.key == key);
-        RemoveAt(msgType, list, at);
+        RemoveAt(mfunction, msgType, list, at);
     }
 
     /// <summary>Drops every registration of the type.</summary>
-    public static void removeEventListener(string msgType) => mfunction.Remove(msgType);
+    public static void removeEventListener(string msgType) => S.mfunction.Remove(msgType);
 
     public static void removeEventListener(string msgType, funcDelegate func)
     {
+        var mfunction = S.mfunction;
         if (!mfunction.TryGetValue(msgType, out var list)) return;
         int at = list.FindIndex(t => t.func != null && t.func.Equals(func));
-        RemoveAt(msgType, list, at);
+        RemoveAt(mfunction, msgType, list, at);
     }
 
     /// <summary>
@@ -55,7 +67,7 @@ public static class MsgUtil
     /// </summary>
     public static void dispatch(string msgType, object? bc)
     {
-        if (!mfunction.TryGetValue(msgType, out var list)) return;
+        if (!S.mfunction.TryGetValue(msgType, out var list)) return;
         for (int i = 0; i < list.Count; i++)
         {
             var func = list[i].func;
@@ -63,15 +75,15 @@ public static class MsgUtil
         }
     }
 
-    public static bool IsAddListener(string msgType) => mfunction.ContainsKey(msgType);
+    public static bool IsAddListener(string msgType) => S.mfunction.ContainsKey(msgType);
 
     /// <summary>True when no type has a listener; lets the channel skip building type texts.</summary>
-    internal static bool IsEmpty => mfunction.Count == 0;
+    internal static bool IsEmpty => S.mfunction.Count == 0;
 
     /// <summary>Forgets every registration; the key counter keeps counting.</summary>
-    public static void removeAllEventListener() => mfunction.Clear();
+    public static void removeAllEventListener() => S.mfunction.Clear();
 
-    private static void RemoveAt(string msgType, List<MsgTemp> list, int at)
+    private static void RemoveAt(Dictionary<string, List<MsgTemp>> mfunction, string msgType, List<MsgTemp> list, int at)
     {
         if (at < 0) return;
         list.RemoveAt(at);

@@ -43,8 +43,14 @@ public class NetMgr : Singleton<NetMgr>
     private static readonly int s_maxBodyLength =
         Math.Max(Transporter.MinFrameLength, Settings.GetInt("MAX_FRAME_LENGTH", Transporter.DefaultMaxFrameLength));
 
-    private static string? s_outKey;
-    private static string? s_mixKey;
+    // The keys read from the settings and the script host's sink belong to the engine run.
+    private sealed class RunState
+    {
+        public string? OutKey, MixKey;
+        public INetScriptSink? ScriptSink;
+    }
+
+    private static RunState R => EngineRuntime.Current.GetService<RunState>();
 
     private Transporter? transporter;
     private Thread? thread;
@@ -68,7 +74,7 @@ public class NetMgr : Singleton<NetMgr>
     private bool lossReported;
 
     /// <summary>The script host's call forms; the script host sets it when its state is up.</summary>
-    public static INetScriptSink? ScriptSink { get; set; }
+    public static INetScriptSink? ScriptSink { get => R.ScriptSink; set => R.ScriptSink = value; }
 
     /// <summary>This channel's own script sink; when null, <see cref="ScriptSink"/> is used.</summary>
     public INetScriptSink? Scripts { get; set; }
@@ -77,10 +83,10 @@ public class NetMgr : Singleton<NetMgr>
     public NetClock Clock { get; set; } = NetClock.System;
 
     /// <summary>First 11 characters of every message key (setting OUT_KEY, shared with the server).</summary>
-    public static string OUT_KEY => s_outKey ??= NetMgrHelper.KeySetting("OUT_KEY", 11);
+    public static string OUT_KEY => R.OutKey ??= NetMgrHelper.KeySetting("OUT_KEY", 11);
 
     /// <summary>The AES-128 key of the mix helpers (setting MIX_KEY).</summary>
-    public static string MIX_KEY => s_mixKey ??= NetMgrHelper.KeySetting("MIX_KEY", 16);
+    public static string MIX_KEY => R.MixKey ??= NetMgrHelper.KeySetting("MIX_KEY", 16);
 
     /// <summary>True after a close, a time-out or a broken connection: the heartbeat and the time-out check stand still.</summary>
     public bool OffLine => offLine;

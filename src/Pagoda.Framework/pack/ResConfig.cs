@@ -1,8 +1,10 @@
+using Pagoda.Engine.Core;
 using Pagoda.Engine.Platform;
 
 /// <summary>
-/// Resource and script folder names. The data-path roots are read when the class is first
-/// used, so they follow the folders of the run that touched it first.
+/// Resource and script folder names. The data-path roots and the debug switches belong to
+/// the engine run: the roots are read at their first use in a run, so they follow that run's
+/// data folder, and each run starts with both switches off.
 /// </summary>
 public static partial class ResConfig
 {
@@ -27,12 +29,20 @@ public static partial class ResConfig
     /// <summary>The binding layer's own Lua library folder, under "Lua/".</summary>
     public const string LUA_PATH_BINDING = "Lua/" + LuaConst.BindingFolderName;
 
-    public static readonly string RES_AB_ROOT = Application.DataPath + "/Res/AB";
-    public static readonly string RES_LUA_ROOT = Application.DataPath + "/Res/Lua";
-    public static readonly string RES_LUA_ROOT_PASS = Application.DataPath + "/Res/Lua/PASS";
+    private sealed class State
+    {
+        public string? AbRoot, LuaRoot, LuaRootPass;
+        public bool IsAbDebug, UseDebugLua;
+    }
 
-    public static bool IS_AB_DEBUG = false;
+    private static State S => EngineRuntime.Current.GetService<State>();
 
-    /// <summary>Lua sources come from bundles, not from loose files.</summary>
-    public static bool USE_DEBUG_LUA = false;
+    public static string RES_AB_ROOT => S.AbRoot ??= Application.DataPath + "/Res/AB";
+    public static string RES_LUA_ROOT => S.LuaRoot ??= Application.DataPath + "/Res/Lua";
+    public static string RES_LUA_ROOT_PASS => S.LuaRootPass ??= Application.DataPath + "/Res/Lua/PASS";
+
+    public static bool IS_AB_DEBUG { get => S.IsAbDebug; set => S.IsAbDebug = value; }
+
+    /// <summary>When true, Lua sources are loose files on disk instead of bundle entries.</summary>
+    public static bool USE_DEBUG_LUA { get => S.UseDebugLua; set => S.UseDebugLua = value; }
 }

@@ -5,11 +5,10 @@ namespace Pagoda.Framework.Tests.Events;
 [Collection(NetEngineCollection.Name)]
 public sealed class MsgUtilTests : IDisposable
 {
+    private readonly EngineTestHost _host = new();
     private readonly List<string> _calls = [];
 
-    public MsgUtilTests() => MsgUtil.removeAllEventListener();
-
-    public void Dispose() => MsgUtil.removeAllEventListener();
+    public void Dispose() => _host.Dispose();
 
     private void OnA(object? bc) => _calls.Add("A:" + bc);
 

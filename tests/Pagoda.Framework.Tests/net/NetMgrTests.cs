@@ -30,7 +30,6 @@ public sealed class NetMgrTests : IDisposable
 
     public void Dispose()
     {
-        MsgUtil.removeAllEventListener();
         _host.Dispose();
         _peer.Dispose();
     }

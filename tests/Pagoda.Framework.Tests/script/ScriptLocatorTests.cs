@@ -161,12 +161,8 @@ public sealed class ScriptLocatorTests : IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(loose)!);
         File.WriteAllText(loose, "return 'loose'");
         ResConfig.USE_DEBUG_LUA = true;
-        try
-        {
-            Assert.Equal("Lua/UI/Dev/Tool.lua", m.FindLuaFila("Dev/Tool"));
-            Assert.Equal("return 'loose'", Text(m.ReadLuaFile("Dev/Tool")));
-            Assert.Equal("", m.FindLuaFila("Login/LoginView"));
-        }
-        finally { ResConfig.USE_DEBUG_LUA = false; }
+        Assert.Equal("Lua/UI/Dev/Tool.lua", m.FindLuaFila("Dev/Tool"));
+        Assert.Equal("return 'loose'", Text(m.ReadLuaFile("Dev/Tool")));
+        Assert.Equal("", m.FindLuaFila("Login/LoginView"));
     }
 }
