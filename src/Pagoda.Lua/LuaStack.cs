@@ -49,6 +49,40 @@ public readonly unsafe ref struct LuaStack
     /// <summary>A number truncated towards zero to an integer.</summary>
     public long CheckInteger(int idx) => (long)LuaArgs.CheckNumber(_L, idx, _fn);
 
+    /// <summary>Largest magnitude a double holds with every integer below it exact.</summary>
+    public const double MaxExactDouble = 9007199254740992d;
+
+    /// <summary>
+    /// An exact integer argument: a number without a fraction, or LuaJIT int64_t/uint64_t cdata.
+    /// A fraction, NaN, an infinity or a value outside [<paramref name="min"/>, <paramref name="max"/>]
+    /// is an argument error, so no value is silently wrapped, saturated or rounded.
+    /// </summary>
+    public Int128 CheckExactInteger(int idx, Int128 min, Int128 max)
+    {
+        Int128 v;
+        if (!_state.TryReadInt64(_L, idx, out v))
+        {
+            double d = LuaArgs.CheckNumber(_L, idx, _fn);
+            if (double.IsNaN(d) || double.IsInfinity(d) || Math.Floor(d) != d)
+                throw ArgError(idx, "integer expected, got " + d.ToString("R", System.Globalization.CultureInfo.InvariantCulture));
+            // Every integral double below 2^64 in magnitude converts to Int128 exactly.
+            if (Math.Abs(d) >= 18446744073709551616d) throw ArgError(idx, $"integer in [{min}, {max}] expected, got {d.ToString("F0", System.Globalization.CultureInfo.InvariantCulture)}");
+            v = (Int128)d;
+        }
+        if (v < min || v > max) throw ArgError(idx, $"integer in [{min}, {max}] expected, got {v}");
+        return v;
+    }
+
+    /// <summary>
+    /// Pushes an integer exactly: as a number when its magnitude is at most 2^53, otherwise as
+    /// int64_t cdata (<paramref name="signedType"/>) or uint64_t cdata.
+    /// </summary>
+    public void PushExactInteger(Int128 value, bool signedType)
+    {
+        if (value >= -(Int128)MaxExactDouble && value <= (Int128)MaxExactDouble) lua_pushnumber(_L, (double)value);
+        else _state.PushInt64(_L, unchecked((ulong)value), signedType);
+    }
+
     public double OptNumber(int idx, double fallback) => lua_type(_L, idx) <= LUA_TNIL ? fallback : CheckNumber(idx);
 
     public long OptInteger(int idx, long fallback) => lua_type(_L, idx) <= LUA_TNIL ? fallback : CheckInteger(idx);

@@ -37,6 +37,8 @@ public sealed unsafe partial class LuaState : IDisposable
     private int _setTableRef = LUA_NOREF;
     private int _wrap1Ref = LUA_NOREF;
     private int _wrapNRef = LUA_NOREF;
+    private int _int64PartsRef = LUA_NOREF;
+    private int _int64MakeRef = LUA_NOREF;
 
     /// <summary>
     /// Creates a state with the standard libraries open (base, table, string, math, io, os,
@@ -198,6 +200,8 @@ public sealed unsafe partial class LuaState : IDisposable
         _setTableRef = RefField(l, "settable");
         _wrap1Ref = RefField(l, "wrap1");
         _wrapNRef = RefField(l, "wrapn");
+        _int64PartsRef = RefField(l, "int64parts");
+        _int64MakeRef = RefField(l, "int64make");
         lua_settop(l, 0);
     }
 

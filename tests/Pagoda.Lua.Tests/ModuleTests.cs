@@ -138,7 +138,43 @@ public sealed class ModuleTests : IDisposable
             """);
         Assert.Equal([-1.0, 10.0, (double)0xdeadbeef, -2.25, 1.5, -3.0, 1.0, -1.0, 3.0, 2.0, "\b", 1.0, true, 24.0], r);
         var e = Assert.Throws<LuaScriptException>(() => Run("return require('pb').varint_decoder('\\128', 0)"));
-        Assert.Contains("bad varint", e.Message);
+        Assert.Contains("bad argument #1 to 'pb.varint_decoder' (varint cut short)", e.Message);
+    }
+
+    // Each line: an expression of pb and the exact value it must give, printed by LuaJIT.
+    [Theory]
+    [InlineData("pb.zig_zag_encode64(-9223372036854775807LL - 1)", "18446744073709551615ULL")]
+    [InlineData("pb.zig_zag_encode64(9223372036854775807LL)", "18446744073709551614ULL")]
+    [InlineData("pb.zig_zag_decode64(18446744073709551615ULL)", "-9223372036854775808LL")]
+    [InlineData("pb.zig_zag_decode64(2^63)", "4611686018427387904LL")]
+    [InlineData("pb.zig_zag_decode64(2^62 * 2 + 2^62)", "6917529027641081856LL")]
+    [InlineData("pb.zig_zag_decode64(18014398509481985ULL)", "-9007199254740993LL")]
+    [InlineData("pb.zig_zag_decode64(18014398509481983ULL)", "-9007199254740992")]
+    [InlineData("pb.zig_zag_encode64(-9007199254740993LL)", "18014398509481985ULL")]
+    [InlineData("pb.zig_zag_encode32(-2147483648)", "4294967295")]
+    [InlineData("pb.zig_zag_decode32(4294967295)", "-2147483648")]
+    [InlineData("enc(pb.varint_encoder, 18446744073709551615ULL)", "ffffffffffffffffff01")]
+    [InlineData("enc(pb.varint_encoder, -1)", "ffffffffffffffffff01")]
+    [InlineData("enc(pb.signed_varint_encoder, -9007199254740993LL)", "ffffffffffffffef ff01")]
+    [InlineData("pb.varint_decoder('\\255\\255\\255\\255\\255\\255\\255\\255\\255\\1', 0)", "18446744073709551615ULL")]
+    [InlineData("pb.varint_decoder('\\255\\255\\255\\255\\255\\255\\255\\255\\255\\2', 0)", "9223372036854775807ULL")]
+    [InlineData("pb.signed_varint_decoder('\\255\\255\\255\\255\\255\\255\\255\\239\\255\\1', 0)", "-9007199254740993LL")]
+    [InlineData("pb.struct_unpack('Q', '\\255\\255\\255\\255\\255\\255\\255\\255', 0)", "18446744073709551615ULL")]
+    [InlineData("pb.struct_unpack('q', '\\1\\0\\0\\0\\0\\0\\32\\128', 0)", "-9214364837600034815LL")]
+    [InlineData("enc(function(w, v) pb.struct_pack(w, 'q', v) end, -9214364837600034815LL)", "01000000000020 80")]
+    public void Pb_64_bit_values_are_exact(string expr, string expected)
+    {
+        var r = _lua.DoString($$"""
+            local pb = require "pb"
+            local function enc(f, v)
+                local parts = {}
+                f(function(s) parts[#parts + 1] = s end, v)
+                return (table.concat(parts):gsub(".", function(c) return string.format("%02x", c:byte()) end))
+            end
+            local v = {{expr}}
+            return type(v) == "number" and string.format("%.17g", v) or tostring(v)
+            """);
+        Assert.Equal(expected.Replace(" ", ""), r[0]);
     }
 
     [Fact]

@@ -88,6 +88,32 @@ function B.ensuretable(name)
     return v
 end
 
+-- 64-bit integers cross between managed code and scripts as LuaJIT's int64_t/uint64_t
+-- cdata, split into two exact 32-bit halves on the way.
+do
+    local ffi = require "ffi"
+    local int64_t, uint64_t = ffi.typeof("int64_t"), ffi.typeof("uint64_t")
+    local istype, cast, tonumber = ffi.istype, ffi.cast, tonumber
+    local TWO32 = uint64_t(4294967296)
+
+    -- (value) -> low 32 bits, high 32 bits, true for int64_t / false for uint64_t; nil for other values.
+    function B.int64parts(v)
+        local signed
+        if istype(int64_t, v) then signed = true
+        elseif istype(uint64_t, v) then signed = false
+        else return nil end
+        local u = cast(uint64_t, v)
+        return tonumber(u % TWO32), tonumber(u / TWO32), signed
+    end
+
+    -- (low, high, signed) -> int64_t or uint64_t cdata.
+    function B.int64make(lo, hi, signed)
+        local u = uint64_t(hi) * TWO32 + lo
+        if signed then return cast(int64_t, u) end
+        return u
+    end
+end
+
 function B.gettable(t, k) return t[k] end
 function B.settable(t, k, v) t[k] = v end
 
