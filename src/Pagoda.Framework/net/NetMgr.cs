@@ -129,8 +129,9 @@ public class NetMgr : Singleton<NetMgr>
 
     /// <summary>
     /// Connects to host:port, closing any previous connection first (which goes off line).
-    /// The connect blocks; a socket error is reported to Net.NetConnectError before this returns.
-    /// A host that is neither an address nor resolvable raises <see cref="FormatException"/>.
+    /// The connect runs off the main thread and gives up after <see cref="ConnectTimeout"/>;
+    /// its failure reaches Net.NetConnectError in a later frame. Messages sent meanwhile wait
+    /// for the link. A host that is neither an address nor resolvable raises <see cref="FormatException"/>.
     /// </summary>
     public void Init(string host, int port)
     {
@@ -141,12 +142,24 @@ public class NetMgr : Singleton<NetMgr>
             GoOffLine();
         }
         lossReported = false;
+        // The receive time-out counts from the new link's start, not from the old link's last message.
+        lastHBTime = -1;
         var address = IPv6Util.GetTrueIp(IPv6Util.GetIpAddressByHostName(host.Trim()));
-        var t = new Transporter(address, port, GetMsg, SetConnectError);
+        // Both callbacks come from an I/O thread and are handed to the main thread; a later
+        // Init or Close makes them stale (a closed transport calls neither, but one may be in the post).
+        Transporter? t = null;
+        var toMain = MainThread.Dispatcher;
+        t = new Transporter(address, port, GetMsg,
+            text => toMain(() => { if (transporter == t && t != null) ConnectFailed(text); }),
+            () => toMain(() => { if (transporter == t && t != null) LinkUp(); }),
+            ConnectTimeout);
         t.onFault = text => SetTransportFault(t, text);
         transporter = t;
         t.start();
     }
+
+    /// <summary>How long a connect may take before it is reported as failed (setting CONNECT_TIMEOUT_SECONDS, default 10 s).</summary>
+    public TimeSpan ConnectTimeout { get; set; } = Transporter.ConnectTimeoutSetting;
 
     /// <summary>Sends one message; a null or empty body sends the bare 11-byte head. Raises before <see cref="Init"/>.</summary>
     public void SendMsg(int msgId, byte[]? body = null)
@@ -347,8 +360,26 @@ public class NetMgr : Singleton<NetMgr>
         lock (lockObject) SendErrorInfo = text;
     }
 
-    /// <summary>The connect-error callback, on the main thread inside <see cref="Init"/>.</summary>
+    /// <summary>
+    /// The connect failed or timed out (main thread, a frame after <see cref="Init"/>): the
+    /// transport is closed already, so the channel goes off line and the heartbeat ends.
+    /// </summary>
+    private void ConnectFailed(string text)
+    {
+        GoOffLine();
+        lossReported = true;
+        lock (lockObject) SendErrorInfo = "";
+        SetConnectError(text);
+    }
+
+    /// <summary>Tells the scripts the connect failed ("Net"."NetConnectError").</summary>
     private void SetConnectError(string text) => Sink?.CallLuaFuncSaved(NET_STR, NET_CONNECT_ERROR, text);
+
+    /// <summary>
+    /// The link is up (main thread): the receive time-out counts from now, so a server that
+    /// accepts and then never sends is reported like one that went quiet.
+    /// </summary>
+    private void LinkUp() => lastHBTime = Clock.Now;
 
     /// <summary>A transport that closed itself (I/O thread): reported by the next drain on the connect-error path.</summary>
     private void SetTransportFault(Transporter t, string text)

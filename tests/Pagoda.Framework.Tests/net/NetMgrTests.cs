@@ -38,6 +38,9 @@ public sealed class NetMgrTests : IDisposable
     {
         _net.Init(" 127.0.0.1 ", _peer.Port);
         _ = _peer.Socket;
+        Assert.True(NetWait.Until(() => _net.Transport!.ConnectTask.IsCompleted));
+        // The link-up news reaches the main thread in the next frame.
+        _host.Step();
         Assert.Empty(_scripts.Calls);
     }
 
@@ -290,7 +293,7 @@ public sealed class NetMgrTests : IDisposable
     {
         Connect();
         _host.RunFor(3f);
-        Assert.Empty(_scripts.Calls); // no message yet: nothing to time out from
+        Assert.Empty(_scripts.Calls);
         _peer.Send(NetFrames.Message(1, []));
         RunUntil(() => _scripts.Messages.Count == 1);
         double last = _clock.Now;
@@ -308,7 +311,24 @@ public sealed class NetMgrTests : IDisposable
     }
 
     [Fact]
-    public void Connect_error_reaches_NetConnectError_during_Init()
+    public void Server_that_accepts_and_never_sends_times_out_30_seconds_after_the_link_came_up()
+    {
+        Connect();
+        _net.StartHeart();
+        _ = _peer.Read(11);
+        double up = _clock.Now;
+        _clock.Set(up + 30.0);
+        _host.RunFor(2.5f);
+        Assert.Empty(_scripts.Calls);
+        _clock.Set(up + 30.01);
+        _host.RunFor(2.5f);
+        var call = Assert.Single(_scripts.Calls);
+        Assert.Equal(("Net", "NetOutTime"), (call.Module, call.Func));
+        Assert.Equal(["Net connect out time"], call.Args);
+    }
+
+    [Fact]
+    public void Connect_error_reaches_NetConnectError_in_a_later_frame_and_goes_off_line()
     {
         int port;
         using (var probe = new TcpListener(IPAddress.Loopback, 0))
@@ -317,10 +337,60 @@ public sealed class NetMgrTests : IDisposable
             port = ((IPEndPoint)probe.LocalEndpoint).Port;
         }
         _net.Init("127.0.0.1", port);
+        _net.StartHeart();
+        var heart = _net.HeartThread!;
+        RunUntil(() => _scripts.Calls.Count > 0);
         var call = Assert.Single(_scripts.Calls);
         Assert.Equal(("Net", "NetConnectError"), (call.Module, call.Func));
         Assert.Contains(nameof(SocketException), (string)call.Args.Single()!);
         Assert.Equal(TransportState.closed, _net.Transport!.State);
+        Assert.True(_net.OffLine);
+        Assert.True(heart.Join(Bound));
+        _clock.Set(_clock.Now + 60);
+        _host.RunFor(3f);
+        Assert.Single(_scripts.Calls);
+    }
+
+    [Fact]
+    public void Black_holed_connect_keeps_frames_flowing_and_reports_at_its_time_out()
+    {
+        using var hole = new NetUnacceptingPeer();
+        _net.ConnectTimeout = TimeSpan.FromSeconds(0.5);
+        long before = Time.FrameCount;
+        _net.Init("127.0.0.1", hole.Port);
+        _net.StartHeart();
+        _net.SendMsg(5, [1, 2, 3]);
+        // Init came back at once: the frames below run while the SYN goes unanswered.
+        Assert.Equal(before, Time.FrameCount);
+        RunUntil(() => _scripts.Calls.Count > 0);
+        long framesDuringConnect = Time.FrameCount - before;
+        var call = Assert.Single(_scripts.Calls);
+        Assert.Equal(("Net", "NetConnectError"), (call.Module, call.Func));
+        Assert.Contains("timed out after 0.5 s", (string)call.Args.Single()!);
+        Assert.True(framesDuringConnect >= 20, $"only {framesDuringConnect} frames ran during the connect");
+        Assert.True(_net.OffLine);
+    }
+
+    [Fact]
+    public void Peer_that_never_reads_is_reported_lost_once_at_the_send_queue_bound()
+    {
+        Connect();
+        _net.Transport!.MaxSendQueueBytes = 128 * 1024;
+        var body = new byte[8 * 1024];
+        for (int i = 0; i < 100_000 && _scripts.Calls.Count == 0; i++)
+        {
+            _net.SendMsg(6, body);
+            if (i % 16 == 0) _host.Step();
+        }
+        _host.Step();
+        var call = Assert.Single(_scripts.Calls);
+        Assert.Equal(("Net", "NetOutTime"), (call.Module, call.Func));
+        Assert.StartsWith("send queue full: ", (string)call.Args.Single()!);
+        Assert.True(_net.OffLine);
+        Assert.Equal(TransportState.closed, _net.Transport.State);
+        _net.SendMsg(6, body);
+        _host.Step(3);
+        Assert.Single(_scripts.Calls);
     }
 
     [Fact]
@@ -383,9 +453,7 @@ public sealed class NetMgrTests : IDisposable
         Assert.Single(_scripts.Calls);
         Assert.Single(_scripts.Messages);
 
-        // Until the new link's first message drains, the time-out still measures from the old
-        // link's last one; bring the clock back so a check in between does not report it.
-        _clock.Set(_clock.Now - 60);
+        // The new link's time-out counts from its own start, not from the old link's last message.
         using var next = new NetLoopbackPeer();
         _net.Init("127.0.0.1", next.Port);
         _net.StartHeart();

@@ -94,8 +94,9 @@ public sealed class NetScriptLoginTests : IDisposable
         StartGame();
         int port = _server.Port;
         _server.Stop();
-        Assert.Equal(false, _lua.DoString($"return Login.Start({"{"} port = {port} {"}"})")[0]);
-        Assert.Equal("unreachable", Eval("Login.state"));
+        // The connect runs in the background: the refusal reaches the screen a few frames later.
+        _lua.DoString($"Login.Start({"{"} port = {port} {"}"})");
+        RunUntil("Login.state == 'unreachable'");
         Assert.StartsWith("cannot reach the game server: ", (string)Eval("Login.status")!);
     }
 

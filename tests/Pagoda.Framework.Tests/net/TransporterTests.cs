@@ -26,6 +26,8 @@ public sealed class TransporterTests : IDisposable
         Assert.Empty(errors);
         _transport.start();
         _ = _peer.Socket;
+        Assert.True(NetWait.Until(() => _transport.ConnectTask.IsCompleted));
+        Assert.True(_transport.IsConnected);
         return _transport;
     }
 
@@ -197,11 +199,13 @@ public sealed class TransporterTests : IDisposable
             port = ((IPEndPoint)probe.LocalEndpoint).Port;
         }
         var errors = new List<string>();
-        var t = new Transporter("127.0.0.1", port, _sink.Take, errors.Add);
+        var t = new Transporter("127.0.0.1", port, _sink.Take, text => { lock (errors) errors.Add(text); });
+        t.start();
+        Assert.True(NetWait.Until(() => t.ConnectTask.IsCompleted));
         var error = Assert.Single(errors);
         Assert.Contains(nameof(SocketException), error);
         Assert.Equal(TransportState.closed, t.State);
-        t.start();
+        Assert.False(t.IsConnected);
         Assert.False(t.IsReceiving);
     }
 

@@ -23,22 +23,25 @@ local function log(text)
     if Net.logOn then print("[Net] " .. text) end
 end
 
--- Connects and starts the heartbeat. Returns true when the connection is up; on failure the
--- reason has gone to Net.onLost already (NetConnectError runs inside Init).
+-- Starts connecting and the heartbeat. Returns false when the host is no address and no
+-- name that resolves (the reason has gone to Net.onLost already). The connect itself finishes
+-- in a later frame; messages sent meanwhile wait for it, and a connect that fails or times out
+-- reaches NetConnectError then. Until the first message arrives a lost link counts as a
+-- failed connect.
 function Net.Connect(host, port)
     local net = NetMgr.Instance
     net:SetGzipProtocols(Net.GZIP_PROTOCOLS)
     Net.connected = true
     Net.host, Net.port = host, port
-    -- A failed connect calls NetConnectError before Init returns.
     Net.connecting = true
     local ok, err = pcall(net.Init, net, host, port)
-    -- A host text that is neither an address nor a name that resolves raises instead.
     if not ok then Net.NetConnectError(err) end
-    Net.connecting = false
-    if not Net.connected then return false end
+    if not Net.connected then
+        Net.connecting = false
+        return false
+    end
     net:StartHeart()
-    log("connected to " .. host .. ":" .. port)
+    log("connecting to " .. host .. ":" .. port)
     return true
 end
 
@@ -71,6 +74,7 @@ Net.handlers[Net.HEARTBEAT] = Net.handlers[Net.HEARTBEAT] or function(bb)
 end
 
 function Net.ReceiveMsg(id, bb)
+    Net.connecting = false
     local handler = Net.handlers[id]
     if handler ~= nil then
         log("receive " .. id)
@@ -89,11 +93,12 @@ function Net.NetOutTime(reason)
     if Net.onLost then Net.onLost("timeout", reason) end
 end
 
--- During Init: the connect failed. Later: the connection broke (reset, or bytes that are not
--- server frames).
+-- Before the first message: the connect failed or timed out. Later: the connection broke
+-- (reset, or bytes that are not server frames).
 function Net.NetConnectError(text)
     Net.connected = false
     local kind = Net.connecting and "connect" or "lost"
+    Net.connecting = false
     print("[Net] " .. (kind == "connect" and "connect failed: " or "connection broken: ") .. tostring(text))
     if Net.onLost then Net.onLost(kind, text) end
 end
