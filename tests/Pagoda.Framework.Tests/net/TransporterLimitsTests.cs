@@ -3,13 +3,13 @@ using System.Net.Sockets;
 using Xunit;
 using Xunit.Abstractions;
 
-namespace Pagoda.Framework.Tests;
+namespace Pagoda.Framework.Tests.Net;
 
 /// <summary>
 /// The transport against peers that misbehave: one that never accepts (a black-holed
 /// connect), one that accepts and never reads, one that reads slowly.
 /// </summary>
-public sealed class NetTransporterLimitsTests(ITestOutputHelper output) : IDisposable
+public sealed class TransporterLimitsTests(ITestOutputHelper output) : IDisposable
 {
     private readonly NetFrameSink _sink = new();
     private readonly List<string> _errors = [];

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Pagoda.Framework.Tests;
+namespace Pagoda.Framework.Tests.Net;
 
 /// <summary>
 /// A server that never accepts: its listen queue holds one connection and a filler takes
