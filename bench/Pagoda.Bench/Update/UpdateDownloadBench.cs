@@ -14,8 +14,9 @@ namespace Pagoda.Bench.Update;
 /// The download stage of the update check against the dev resource server on loopback:
 /// every file fetched through the frame-task fetcher, checked against its length and MD5,
 /// written under a temporary name and renamed, with the download record and progress
-/// kept, then the server list installed. The frame loop is stepped as fast as it goes (a
-/// headless --fast run). Beside it, one curl process fetches the same files one after
+/// kept, then the server list installed. The frame loop is stepped either as fast as it goes
+/// (a headless --fast run) or paced at 60 fps the way the window paces it (a frame lasts at
+/// least 1/60 s from its start, the rest waited out), which is what a player's download sees. Beside it, one curl process fetches the same files one after
 /// another over one connection and writes them, and the engine's web request alone fetches
 /// them (the floor). One operation = the whole set.
 /// Run: ./pagoda bench --filter '*UpdateDownloadBench*'
@@ -118,7 +119,15 @@ public class UpdateDownloadBench
     }
 
     [Benchmark]
-    public long UpdateCheckDownload()
+    public long UpdateCheckDownload() => Download(paced: false);
+
+    /// <summary>The same download in frames of at least 1/60 s, as the window's frame limiter makes them.</summary>
+    [Benchmark]
+    public long UpdateCheckDownloadPaced() => Download(paced: true);
+
+    private static readonly long s_frameTicks = Stopwatch.Frequency / 60;
+
+    private long Download(bool paced)
     {
         var rt = EngineRuntime.Current;
         // A fresh check object per run, as each app start has one.
@@ -138,7 +147,9 @@ public class UpdateDownloadBench
             var sw = Stopwatch.StartNew();
             while (!done)
             {
+                long frameStart = Stopwatch.GetTimestamp();
                 FrameLoop.Of(rt).Step(1f / 60f);
+                if (paced) WaitOut(frameStart);
                 if (sw.Elapsed > TimeSpan.FromMinutes(5)) throw new TimeoutException("the download did not finish");
             }
         }
@@ -149,5 +160,17 @@ public class UpdateDownloadBench
         }
         if (last != _total || check.errNum != 0) throw new InvalidOperationException($"downloaded {last} of {_total} bytes, {check.errNum} failures");
         return last;
+    }
+
+    // Sleeps most of the rest of the frame and spins the last millisecond, as a frame limiter does.
+    private static void WaitOut(long frameStart)
+    {
+        long end = frameStart + s_frameTicks;
+        long left;
+        while ((left = end - Stopwatch.GetTimestamp()) > 0)
+        {
+            if (left > Stopwatch.Frequency / 1000 * 2) Thread.Sleep(1);
+            else Thread.SpinWait(50);
+        }
     }
 }

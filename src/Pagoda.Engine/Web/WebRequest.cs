@@ -10,10 +10,19 @@ namespace Pagoda.Engine.Web;
 /// One HTTP GET, form POST or multipart POST, or a read of a file:// URL. All requests share
 /// one <see cref="HttpClient"/>. <see cref="Send"/> runs the request off the main thread and
 /// completes its operation on the main thread (through <see cref="MainThread.Post"/>); the
-/// results are read there. <see cref="SendAndWait"/> blocks the caller instead, for the
-/// packaged-folder reads. A request is sent once. Time-out: the setting
-/// HTTP_TIMEOUT_SECONDS (30 s when unset) unless <see cref="TimeoutSeconds"/> is given.
+/// results are read there. <see cref="SendAsync"/> completes on a pool thread instead, for
+/// callers that gather many requests themselves; <see cref="SendAndWait"/> blocks the caller,
+/// for the packaged-folder reads. A request is sent once.
 /// </summary>
+/// <remarks>
+/// Limits: the whole request ends after <see cref="TimeoutSeconds"/> (the setting
+/// HTTP_TIMEOUT_SECONDS, 30 s, when 0); it also ends when no byte of the answer came for
+/// <see cref="IdleTimeoutSeconds"/> (the setting HTTP_IDLE_TIMEOUT_SECONDS, 15 s, when 0); a
+/// body longer than <see cref="MaxBodyBytes"/> is refused before more than that is held.
+/// With <see cref="ResumeFile"/> set, the bytes of an interrupted body are kept in that file
+/// and the next request for the same URL asks only for the rest (an HTTP range request), when
+/// the server said it answers ranges.
+/// </remarks>
 public sealed class WebRequest
 {
     private static readonly HttpClient s_client = new(new SocketsHttpHandler
@@ -52,6 +61,23 @@ public sealed class WebRequest
     /// <summary>Seconds before the request is abandoned with a time-out error; 0 takes the setting.</summary>
     public int TimeoutSeconds { get; set; }
 
+    /// <summary>Seconds without a byte of the answer before the request fails; 0 takes the setting.</summary>
+    public int IdleTimeoutSeconds { get; set; }
+
+    /// <summary>The longest body accepted (with a resumed body: the whole of it), in bytes; null accepts any length.</summary>
+    public long? MaxBodyBytes { get; set; }
+
+    /// <summary>
+    /// Where the first part of an interrupted body is kept between attempts (a GET of the same
+    /// URL each time), or null. A request finding bytes there asks for the rest with a range
+    /// request; the file is deleted once a body is complete, or when the server does not
+    /// continue it.
+    /// </summary>
+    public string? ResumeFile { get; set; }
+
+    /// <summary>How many bytes of <see cref="Bytes"/> came from <see cref="ResumeFile"/> (0 when the body was fetched from its start).</summary>
+    public long ResumedFrom { get; private set; }
+
     public bool IsDone { get; private set; }
 
     /// <summary>Null on success; otherwise what went wrong (network error, time-out, HTTP status of 400 or more, missing file).</summary>
@@ -76,17 +102,24 @@ public sealed class WebRequest
         var post = MainThread.Dispatcher;
         _ = Task.Run(async () =>
         {
-            var r = await RunAsync().ConfigureAwait(false);
+            var r = await RunAsync(sync: false).ConfigureAwait(false);
             post(() => { Apply(r); op.Complete(); });
         });
         return op;
+    }
+
+    /// <summary>Runs the request on pool threads; the results may be read once the task is done (on any thread). The task does not fail: errors are in <see cref="Error"/>.</summary>
+    public async Task SendAsync()
+    {
+        StartOnce();
+        Apply(await Task.Run(() => RunAsync(sync: false)).ConfigureAwait(false));
     }
 
     /// <summary>Runs the request on the calling thread and returns when it has finished (or timed out).</summary>
     public WebRequest SendAndWait()
     {
         StartOnce();
-        Apply(RunSync());
+        Apply(RunAsync(sync: true).GetAwaiter().GetResult());
         return this;
     }
 
@@ -95,18 +128,22 @@ public sealed class WebRequest
         if (Interlocked.Exchange(ref _sent, 1) != 0) throw new InvalidOperationException("A web request is sent only once.");
     }
 
-    private readonly record struct Result(long Code, byte[] Body, string? Error);
+    private readonly record struct Result(long Code, byte[] Body, string? Error, long ResumedFrom = 0);
 
     private void Apply(Result r)
     {
         ResponseCode = r.Code;
         Bytes = r.Body;
         Error = r.Error;
+        ResumedFrom = r.ResumedFrom;
         IsDone = true;
     }
 
     private TimeSpan TimeLimit() =>
         TimeSpan.FromSeconds(TimeoutSeconds > 0 ? TimeoutSeconds : System.Math.Max(1, Settings.GetInt("HTTP_TIMEOUT_SECONDS", 30)));
+
+    private TimeSpan IdleLimit() =>
+        TimeSpan.FromSeconds(IdleTimeoutSeconds > 0 ? IdleTimeoutSeconds : System.Math.Max(1, Settings.GetInt("HTTP_IDLE_TIMEOUT_SECONDS", 15)));
 
     private bool IsFile(out string path)
     {
@@ -116,9 +153,13 @@ public sealed class WebRequest
         return true;
     }
 
-    private static Result ReadFile(string path)
+    private Result ReadFile(string path)
     {
-        try { return new Result(200, File.ReadAllBytes(path), null); }
+        try
+        {
+            if (MaxBodyBytes is { } max && new FileInfo(path).Length > max) return new Result(0, [], TooLong(max));
+            return new Result(200, File.ReadAllBytes(path), null);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return new Result(0, [], "Cannot read file " + path + ": " + e.Message);
@@ -149,55 +190,138 @@ public sealed class WebRequest
         return msg;
     }
 
-    private async Task<Result> RunAsync()
+    private async Task<Result> RunAsync(bool sync)
     {
         if (IsFile(out var path)) return ReadFile(path);
-        using var cts = new CancellationTokenSource(TimeLimit());
+        using var overall = new CancellationTokenSource(TimeLimit());
+        using var idle = new CancellationTokenSource();
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(overall.Token, idle.Token);
+        var idleLimit = IdleLimit();
+        var body = new Body(MaxBodyBytes, idle, idleLimit);
+        byte[] kept = ReadKept();
+        bool resumable = false;
         try
         {
             using var msg = Build();
-            using var resp = await s_client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
-            await using var stream = await resp.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
-            return Answer(resp, await ReadBodyAsync(stream, resp.Content.Headers.ContentLength, cts.Token).ConfigureAwait(false));
+            if (kept.Length > 0) msg.Headers.Range = new RangeHeaderValue(kept.Length, null);
+            idle.CancelAfter(idleLimit);
+            using var resp = sync
+                ? s_client.Send(msg, HttpCompletionOption.ResponseHeadersRead, linked.Token)
+                : await s_client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
+            idle.CancelAfter(idleLimit);
+            int code = (int)resp.StatusCode;
+            byte[]? prefix = null;
+            if (kept.Length > 0)
+            {
+                if (code == 206 && resp.Content.Headers.ContentRange is { HasRange: true, From: var from } && from == kept.Length) prefix = kept;
+                else DropKept();
+                if (code == 206 && prefix == null) return new Result(code, [], "the range answer does not continue the kept bytes");
+            }
+            resumable = ResumeFile != null && (code == 206 || code == 200 && resp.Headers.AcceptRanges.Contains("bytes"));
+            using var stream = sync ? resp.Content.ReadAsStream(linked.Token) : await resp.Content.ReadAsStreamAsync(linked.Token).ConfigureAwait(false);
+            var bytes = await body.ReadAsync(stream, prefix, resp.Content.Headers.ContentLength, linked.Token).ConfigureAwait(false);
+            if (bytes == null) return new Result(code, [], TooLong(MaxBodyBytes ?? Array.MaxLength));
+            if (kept.Length > 0) DropKept();
+            var answer = Answer(resp, bytes);
+            return answer with { ResumedFrom = prefix?.Length ?? 0 };
         }
-        catch (Exception e) { return Failure(e, cts.IsCancellationRequested); }
+        catch (Exception e)
+        {
+            if (resumable) body.Keep(ResumeFile!);
+            return Failure(e, overall.IsCancellationRequested, idle.IsCancellationRequested);
+        }
     }
 
-    private Result RunSync()
+    private byte[] ReadKept()
     {
-        if (IsFile(out var path)) return ReadFile(path);
-        using var cts = new CancellationTokenSource(TimeLimit());
+        if (ResumeFile == null) return [];
         try
         {
-            using var msg = Build();
-            using var resp = s_client.Send(msg, HttpCompletionOption.ResponseHeadersRead, cts.Token);
-            using var stream = resp.Content.ReadAsStream(cts.Token);
-            return Answer(resp, ReadBodyAsync(stream, resp.Content.Headers.ContentLength, cts.Token).GetAwaiter().GetResult());
+            var info = new FileInfo(ResumeFile);
+            if (!info.Exists || info.Length == 0) return [];
+            if (info.Length >= (MaxBodyBytes ?? Array.MaxLength))
+            {
+                DropKept();
+                return [];
+            }
+            return File.ReadAllBytes(ResumeFile);
         }
-        catch (Exception e) { return Failure(e, cts.IsCancellationRequested); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return []; }
     }
+
+    private void DropKept()
+    {
+        if (ResumeFile == null) return;
+        try { File.Delete(ResumeFile); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    private static string TooLong(long max) => $"The response body is longer than the limit of {max} bytes.";
 
     /// <summary>
-    /// Reads a body straight into one array of the announced length (no growing buffer, no
-    /// copy); bodies of unknown length are collected as they come.
+    /// One body as it comes in: read straight into one array when its length is announced (no
+    /// growing buffer, no copy), collected in chunks otherwise; never past the limit. What
+    /// arrived before a failure can be kept for a resumed request.
     /// </summary>
-    private static async ValueTask<byte[]> ReadBodyAsync(Stream stream, long? length, CancellationToken ct)
+    private sealed class Body(long? max, CancellationTokenSource idle, TimeSpan idleLimit)
     {
-        if (length is { } n && n >= 0 && n <= Array.MaxLength)
+        private byte[] _buffer = [];
+        private int _count;
+
+        /// <summary>The whole body (after <paramref name="prefix"/>), or null when it is longer than the limit.</summary>
+        public async ValueTask<byte[]?> ReadAsync(Stream stream, byte[]? prefix, long? length, CancellationToken ct)
         {
-            var body = n == 0 ? [] : new byte[n];
-            int read = 0;
-            while (read < body.Length)
+            int start = prefix?.Length ?? 0;
+            long limit = System.Math.Min(max ?? Array.MaxLength, Array.MaxLength);
+            if (length is { } n && n >= 0)
             {
-                int got = await stream.ReadAsync(body.AsMemory(read), ct).ConfigureAwait(false);
-                if (got == 0) throw new IOException($"The response ended after {read} of {n} bytes.");
-                read += got;
+                if (start + n > limit) return null;
+                _buffer = start + n == 0 ? [] : new byte[start + n];
+                if (prefix != null) prefix.CopyTo(_buffer, 0);
+                _count = start;
+                while (_count < _buffer.Length)
+                {
+                    int got = await stream.ReadAsync(_buffer.AsMemory(_count), ct).ConfigureAwait(false);
+                    if (got == 0) throw new IOException($"The response ended after {_count - start} of {n} bytes.");
+                    _count += got;
+                    idle.CancelAfter(idleLimit);
+                }
+                return _buffer;
             }
-            return body;
+            _buffer = new byte[System.Math.Min(System.Math.Max(start + 16 * 1024, 64 * 1024), limit + 1)];
+            if (prefix != null) prefix.CopyTo(_buffer, 0);
+            _count = start;
+            while (true)
+            {
+                if (_count == _buffer.Length)
+                {
+                    // One byte past the limit is enough to refuse.
+                    if (_count > limit) return null;
+                    Array.Resize(ref _buffer, (int)System.Math.Min((long)_buffer.Length * 2, limit + 1));
+                }
+                int got = await stream.ReadAsync(_buffer.AsMemory(_count), ct).ConfigureAwait(false);
+                if (got == 0) break;
+                _count += got;
+                if (_count > limit) return null;
+                idle.CancelAfter(idleLimit);
+            }
+            return _count == _buffer.Length ? _buffer : _buffer[.._count];
         }
-        var ms = new MemoryStream();
-        await stream.CopyToAsync(ms, ct).ConfigureAwait(false);
-        return ms.ToArray();
+
+        /// <summary>Stores the bytes that arrived, for the next request to continue from.</summary>
+        public void Keep(string path)
+        {
+            if (_count == 0) return;
+            try
+            {
+                var tmp = path + ".new";
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1))
+                    fs.Write(_buffer, 0, _count);
+                File.Move(tmp, path, overwrite: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
     }
 
     private static Result Answer(HttpResponseMessage resp, byte[] body)
@@ -207,9 +331,10 @@ public sealed class WebRequest
         return new Result(code, body, error);
     }
 
-    private Result Failure(Exception e, bool timedOut)
+    private Result Failure(Exception e, bool timedOut, bool idle)
     {
         if (timedOut) return new Result(0, [], $"Request timeout ({TimeLimit().TotalSeconds:0} s): {Url}");
+        if (idle) return new Result(0, [], $"Request timeout (no data for {IdleLimit().TotalSeconds:0} s): {Url}");
         var inner = e is HttpRequestException h && h.InnerException != null ? h.InnerException.Message : e.Message;
         return new Result(0, [], inner);
     }

@@ -41,6 +41,7 @@ public static partial class LaunchHelper
         {
             var request = WebRequest.Get(Settings.Get("PUBLIC_IP_PAGE_URL"));
             request.TimeoutSeconds = System.Math.Max(1, Settings.GetInt("IP_LOOKUP_TIMEOUT_SECONDS", 5));
+            request.MaxBodyBytes = Pack.Tool.NetFileManager.MaxTextBytes;
             request.SendAndWait();
             if (request.Error != null)
             {

@@ -325,6 +325,14 @@ public sealed class CheckManager : Behaviour
         PackFileHelper.WriteFile(ResPaths.ResRoot + "/" + PackConfigHelper.RES_LIST, text);
         Preferences.DeleteKey(DOWN_FINISH_KEY);
         downFinish = null;
+        try
+        {
+            if (Directory.Exists(ResPaths.PartialFolder)) Directory.Delete(ResPaths.PartialFolder, true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("could not remove the kept parts of interrupted downloads: " + e.Message);
+        }
     }
 
     private void DeleteStale(List<ResItemConfig> local, List<ResItemConfig> server)
@@ -337,6 +345,11 @@ public sealed class CheckManager : Behaviour
             if (!ResPaths.IsSafe(e.path))
             {
                 Log.Error("refused to delete a resource path outside the resource folder: " + e.path);
+                continue;
+            }
+            if (ResPaths.IsReserved(e.path))
+            {
+                Log.Error("refused to delete a reserved resource name: " + e.path);
                 continue;
             }
             var full = ResPaths.FullPath(e.path);
@@ -360,7 +373,7 @@ public sealed class CheckManager : Behaviour
     {
         foreach (var done in finished)
         {
-            if (done == null || done.md5 != entry.md5 || done.path != entry.path || !ResPaths.IsSafe(done.path)) continue;
+            if (done == null || done.md5 != entry.md5 || done.path != entry.path || ResPaths.Refusal(done.path) != null) continue;
             var full = ResPaths.FullPath(done.path);
             var file = new FileInfo(full);
             if (file.Exists && file.Length == done.length && string.Equals(PackFileHelper.FileMD5(full), done.md5, StringComparison.OrdinalIgnoreCase)) return done;

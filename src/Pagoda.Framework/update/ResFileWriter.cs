@@ -12,7 +12,8 @@ namespace Pack.Tool;
 /// before the new list is installed) instead of one by one, which would make a download of
 /// many small files several times slower; large ones as they are written. A file recorded as done but lost to a power cut
 /// before that flush fails its check on the next start and is fetched again.
-/// Each outcome is handed back on the main thread, in completion order. The bytes waiting to
+/// Each outcome is handed back on the main thread in the order the files were handed over
+/// (a file written early waits for the ones before it), so the notices keep the list order. The bytes waiting to
 /// be written are bounded: past <see cref="MaxBytesInFlight"/> the handing thread waits for
 /// the disk. Created and used on the main thread; the threads end when the writer is disposed,
 /// after the files handed over.
@@ -29,7 +30,10 @@ internal sealed class ResFileWriter : IDisposable
     public const int Threads = 4;
 
     private readonly Action<Action> _post = MainThread.Dispatcher;
-    private readonly BlockingCollection<(ResItemConfig Entry, byte[] Bytes, string Path, Action<string?> Done)> _queue = new();
+    private readonly BlockingCollection<(ResItemConfig Entry, byte[] Bytes, string Path, Action<string?> Done, long Seq)> _queue = new();
+    private readonly Dictionary<long, (Action<string?> Done, string? Failure)> _early = new();
+    private long _handed;
+    private long _reported;
     private readonly ConcurrentQueue<string> _unflushed = new();
     private long _bytesInFlight;
 
@@ -51,7 +55,7 @@ internal sealed class ResFileWriter : IDisposable
     {
         Pending++;
         Interlocked.Add(ref _bytesInFlight, bytes.Length);
-        _queue.Add((entry, bytes, fullPath, done));
+        _queue.Add((entry, bytes, fullPath, done, _handed++));
         // Memory stays bounded when the network is faster than the disk.
         while (Interlocked.Read(ref _bytesInFlight) > MaxBytesInFlight) Thread.Sleep(1);
     }
@@ -72,7 +76,7 @@ internal sealed class ResFileWriter : IDisposable
 
     private void Work()
     {
-        foreach (var (entry, bytes, path, done) in _queue.GetConsumingEnumerable())
+        foreach (var (entry, bytes, path, done, seq) in _queue.GetConsumingEnumerable())
         {
             string? failure;
             try
@@ -92,11 +96,19 @@ internal sealed class ResFileWriter : IDisposable
                 failure = "not written: " + e.Message;
             }
             Interlocked.Add(ref _bytesInFlight, -bytes.Length);
-            _post(() =>
-            {
-                Pending--;
-                done(failure);
-            });
+            _post(() => Report(seq, done, failure));
+        }
+    }
+
+    // Main thread: outcomes leave in handing order.
+    private void Report(long seq, Action<string?> done, string? failure)
+    {
+        _early[seq] = (done, failure);
+        while (_early.Remove(_reported, out var next))
+        {
+            _reported++;
+            Pending--;
+            next.Done(next.Failure);
         }
     }
 

@@ -13,6 +13,15 @@ public static class ResPaths
     /// <summary>(persistent data folder)"/Res".</summary>
     public static string ResRoot => Application.PersistentDataPath + "/" + PackConfigHelper.RES_ROOT;
 
+    /// <summary>The folder inside <see cref="ResRoot"/> where interrupted downloads keep their first bytes.</summary>
+    public const string PARTIAL_DIR = ".partial";
+
+    /// <summary>The marker in the name of a file being written (the rest of the name is random).</summary>
+    public const string TEMP_MARK = ".tmp-";
+
+    /// <summary>(persistent)"/Res/.partial".</summary>
+    public static string PartialFolder => ResRoot + "/" + PARTIAL_DIR;
+
     /// <summary>
     /// Whether a resource path may be used under the resource folder: not empty, not rooted,
     /// no backslash, no ".." segment, no control character, and still inside the folder once
@@ -28,6 +37,28 @@ public static class ResPaths
         var root = Path.GetFullPath(ResRoot) + Path.DirectorySeparatorChar;
         return Path.GetFullPath(Path.Combine(root, path)).StartsWith(root, StringComparison.Ordinal);
     }
+
+    /// <summary>
+    /// Whether a (safe) path names a file the resource folder keeps for itself: the installed
+    /// list "res_list_all.txt", anything below "Res/" (the manifest bundle is the file "Res",
+    /// which cannot also be a folder), the folder of interrupted downloads, or a name with the
+    /// temporary-file marker (such files are removed at start-up). Compared without case, as
+    /// some devices' file systems do.
+    /// </summary>
+    public static bool IsReserved(string path)
+    {
+        var first = path.Split('/')[0];
+        return path.Equals(PackConfigHelper.RES_LIST, StringComparison.OrdinalIgnoreCase)
+            || (first.Equals(PackConfigHelper.RES_ROOT, StringComparison.OrdinalIgnoreCase) && path.Length > first.Length)
+            || first.Equals(PARTIAL_DIR, StringComparison.OrdinalIgnoreCase)
+            || path.Contains(TEMP_MARK, StringComparison.OrdinalIgnoreCase);
+    }
+
+    /// <summary>Null when a server entry's path may be written; otherwise why not (the log says so).</summary>
+    public static string? Refusal(string? path) =>
+        !IsSafe(path) ? "refused resource path outside the resource folder: " + path
+        : IsReserved(path!) ? "refused reserved resource name: " + path
+        : null;
 
     /// <summary>(persistent)"/Res/" + path, for a path that <see cref="IsSafe"/> accepted.</summary>
     public static string FullPath(string path) => ResRoot + "/" + path;

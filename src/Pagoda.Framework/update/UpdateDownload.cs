@@ -60,15 +60,17 @@ internal sealed class UpdateDownload : IDisposable
         var run = new List<ResItemConfig>(_items.Count);
         foreach (var item in _items)
         {
-            if (!item.isDown && !ResPaths.IsSafe(item.path))
+            var refusal = item.isDown ? null : ResPaths.Refusal(item.path);
+            if (refusal != null)
             {
                 _check.errNum++;
-                Log.Error("refused resource path outside the resource folder: " + item.path);
+                Log.Error(refusal);
                 continue;
             }
             run.Add(item);
         }
         Log.Error($"download run: {run.Count(e => !e.isDown)} file(s) to fetch, {_check.curNum} of {_maxNum} bytes done");
+        NetFileManager.Instance.PartialFolder = ResPaths.PartialFolder;
         NetFileManager.Instance.DownWithFileList(_rootUrl, FileArrived, _ => _check.errNum++, RunFinished, run);
     }
 

@@ -36,12 +36,12 @@ public sealed class NetFileManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_file_list_is_fetched_in_order_one_at_a_time_and_a_404_does_not_stop_it()
+    public void A_file_list_is_handed_over_in_list_order_and_a_404_does_not_stop_it()
     {
         var dir = Directory.CreateDirectory(Path.Combine(_srv.Root, "v")).FullName;
         File.WriteAllText(Path.Combine(dir, "a.ab"), "A");
         File.WriteAllText(Path.Combine(dir, "c.ab"), "C");
-        var list = new List<ResItemConfig> { new() { path = "a.ab" }, new() { path = "b.ab" }, new() { path = "c.ab" } };
+        var list = new List<ResItemConfig> { UpdateServer.Item("a.ab", "A"u8.ToArray()), UpdateServer.Item("b.ab", "B"u8.ToArray()), UpdateServer.Item("c.ab", "C"u8.ToArray()) };
         var events = new List<string>();
         NetFileManager.Instance.DownWithFileList(_srv.Server.BaseUrl + "v/",
             (e, bytes) => events.Add(e.path + "=" + System.Text.Encoding.UTF8.GetString(bytes)),
@@ -51,7 +51,7 @@ public sealed class NetFileManagerTests : IDisposable
         Assert.True(_host.RunUntilReal(() => events.Contains("finish"), s_wait));
         Assert.Equal(["a.ab=A", "b.ab failed", "c.ab=C", "finish"], events);
         Assert.True(_host.Logged("下载异常：b.ab，errInfo："));
-        Assert.Equal(["/v/a.ab", "/v/b.ab", "/v/c.ab"], _srv.Server.AccessLog.Select(e => e.Path));
+        Assert.Equal(["/v/a.ab", "/v/b.ab", "/v/c.ab"], _srv.Server.AccessLog.Select(e => e.Path).Order());
     }
 
     [Theory]
