@@ -24,6 +24,7 @@ public static class FrameworkExports
             .Methods("StatementString", "StatementInt", "StatementFloat", "StatementColor32Array", "StatementGameObjectArray", "StatementTransformArray");
 
         NetLuaExports.Register(r);
+        SdkLuaExports.Register(r);
 
         if (r.Find(typeof(ResMgr)) == null)
         {

@@ -1,3 +1,4 @@
+using Pagoda.Engine.Services;
 using Pagoda.Engine.UI;
 using Pagoda.Tools.GameServer;
 using Pagoda.Tools.Pack;
@@ -7,7 +8,8 @@ namespace Pagoda.Framework.Tests.Net;
 /// <summary>
 /// The sample game as the client runs it, against the dev game server on loopback: the game
 /// content packed as `pagoda pack` does, the app's GameScene started, and a click on the first
-/// screen's start button logging in; the status line then shows the role the server sent.
+/// screen's start button logging in through the simulated channel SDK and then to the server;
+/// the status line then shows the role the server sent, and the pay button buys through the SDK.
 /// </summary>
 [Collection(NetEngineCollection.Name)]
 public sealed class NetScriptFirstScreenTests : IDisposable
@@ -37,24 +39,71 @@ public sealed class NetScriptFirstScreenTests : IDisposable
     }
 
     [Fact]
-    public void TheStartButtonLogsInAndTheStatusLineShowsTheRole()
+    public void TheStartButtonLogsInThroughTheSdkAndTheStatusLineShowsTheRole()
+    {
+        var lua = StartGame();
+        Click(new Vector2(640, 360 - 40));
+
+        var status = Status;
+        Assert.True(_host.RunUntilReal(() => status.Value.StartsWith("welcome, ", StringComparison.Ordinal), NetWait.Bound), "status: " + status.Value);
+        // The SDK's user id is the login token, so the role is the one the server makes for it.
+        var userId = (string)lua.DoString("return Login.SdkInterface.user.id")[0]!;
+        var role = _server.RoleFor(userId);
+        Assert.Equal("welcome, " + role.Name + "  Lv." + role.Level, status.Value);
+        Assert.Equal(["in", (double)role.RoleId], lua.DoString("return Login.state, Login.role.id"));
+        Assert.Equal("OnInitSucceed,OnLoginSucceed", lua.DoString("return table.concat(Login.SdkInterface.received, ',')")[0]);
+        Assert.True(_host.RunUntilReal(() => SdkLine.Value == "角色信息已上报 · ok", NetWait.Bound), "sdk line: " + SdkLine.Value);
+        Assert.Contains("\"roleName\":\"" + role.Name + "\"", SimulatedChannelSdk.Current.LastUserInfo);
+    }
+
+    [Theory]
+    [InlineData(true, "支付成功 · 订单 ")]
+    [InlineData(false, "支付已取消 · 订单 ")]
+    public void ThePayButtonBuysThroughTheSdksConfirmation(bool confirm, string line)
+    {
+        var lua = StartGame();
+        Click(new Vector2(640, 360 - 40));
+        // Hidden until a role is in, so found below its root.
+        var pay = GameObject.Find("StartView")!.Transform.Find("PayButton")!.GameObject;
+        Assert.True(_host.RunUntilReal(() => pay.ActiveSelf, NetWait.Bound), "status: " + Status.Value);
+
+        var sdk = SimulatedChannelSdk.Current;
+        sdk.AutoAnswer = false;
+        Click(new Vector2(640, 360 - 250));
+        Assert.True(_host.RunUntil(() => sdk.Pending != null, 10));
+        Assert.Equal(SdkPromptKind.Pay, sdk.Pending!.Kind);
+        Assert.Contains("月卡", sdk.Pending.Text);
+        sdk.Respond(confirm);
+
+        var sdkLine = SdkLine;
+        Assert.True(_host.RunUntilReal(() => sdkLine.Value.StartsWith(line, StringComparison.Ordinal), NetWait.Bound), "sdk line: " + sdkLine.Value);
+        var roleId = (double)lua.DoString("return Login.role.id")[0]!;
+        Assert.Equal(line + roleId + "-1", sdkLine.Value);
+        Assert.Equal(confirm, lua.DoString("return Login.SdkInterface.lastOrder.paid")[0]);
+    }
+
+    private static Text SdkLine => GameObject.Find("StartView/SdkLine")!.GetComponent<Text>()!;
+
+    private static Text Status => GameObject.Find("StartView/Status")!.GetComponent<Text>()!;
+
+    private Pagoda.Lua.LuaState StartGame()
     {
         SceneManager.LoadSceneImmediate("GameScene");
         Assert.True(_host.RunUntil(() => LuaMgr.Instance?.Stage == LuaMgrStage.Listening, 20));
         var lua = LuaMgr.Instance!.Lua!;
         // The game's own server is at Login's default address; this one has a port of its own.
         lua.DoString($"Login.PORT = {_server.Port}");
+        return lua;
+    }
 
-        var at = new Vector2(640, 360 - 40);
+    // A click at a canvas point (y up from the bottom).
+    private void Click(Vector2 at)
+    {
         InputSimulator.MoveTo(at);
         _host.Step();
         InputSimulator.ButtonDown(at);
         _host.Step();
         InputSimulator.ButtonUp(at);
-
-        var status = GameObject.Find("StartView/Status")!.GetComponent<Text>()!;
-        Assert.True(_host.RunUntilReal(() => status.Value.Contains("阿斯特", StringComparison.Ordinal), NetWait.Bound), "status: " + status.Value);
-        Assert.Equal("welcome, 阿斯特  Lv.12", status.Value);
-        Assert.Equal(["in", 10001.0], lua.DoString("return Login.state, Login.role.id"));
+        _host.Step();
     }
 }

@@ -1,8 +1,10 @@
 -- The first screen, built from the exported engine classes: a full-screen canvas with a
--- background, the title, a status line and a start button. The button's click prints and
--- logs in to the game server, whose answers go to the status line.
+-- background, the title, a status line and a start button. The button's click logs in
+-- through the channel SDK (when the package has one), then to the game server; the game
+-- server's answers go to the status line, the SDK's to the line below it. Once a role is in, a pay button buys through the SDK.
 
 require("Login")
+require("Login/SdkInterface")
 
 StartView = StartView or {}
 local StartView = StartView
@@ -40,13 +42,44 @@ function StartView.SetStatus(text)
     if StartView.status ~= nil then StartView.status.Value = text end
 end
 
+-- The line under the status that shows the channel SDK's latest answer.
+function StartView.SetSdkLine(text)
+    if StartView.sdkLine ~= nil then StartView.sdkLine.Value = text end
+end
+
+StartView.PAY_TEXT = "充值"
+StartView.PRODUCT = "月卡"
+StartView.PRICE = 30
+
+-- Logs in to the game server; the SDK's user id is the login token when there is an SDK.
+local function enterGame(token)
+    Login.Start {
+        token = token,
+        onStatus = StartView.SetStatus,
+        onRole = function(role)
+            StartView.SetStatus("welcome, " .. Login.RoleText(role))
+            if StartView.payButton ~= nil then StartView.payButton.GameObject:SetActive(true) end
+            SdkMgr.UpdatePlayerInfo(string.format('{"roleId":"%s","roleName":"%s","roleLevel":%d}', tostring(role.id), role.name, role.level))
+        end,
+    }
+end
+
 function StartView.OnStartClick()
     StartView.clicks = (StartView.clicks or 0) + 1
     print("[StartView] start clicked", StartView.clicks)
-    Login.Start {
-        onStatus = StartView.SetStatus,
-        onRole = function(role) StartView.SetStatus("welcome, " .. Login.RoleText(role)) end,
-    }
+    local sdk = Login.SdkInterface
+    if SdkMgr.IsInit and sdk.user == nil then
+        StartView.SetSdkLine("SDK 登录中…")
+        SdkMgr.Login(SdkMgr.CUR_PLATFORM or "")
+        return
+    end
+    enterGame(sdk.user and sdk.user.id or nil)
+end
+
+function StartView.OnPayClick()
+    local role = Login.role
+    print("[StartView] pay clicked")
+    SdkMgr.Pay(Login.SdkInterface.Order(StartView.PRODUCT, StartView.PRICE, role and role.id or 0))
 end
 
 function StartView.Open()
@@ -67,6 +100,10 @@ function StartView.Open()
     place(status, 0, -170, 1000, 44)
     StartView.status = statusText
 
+    local sdkLine, sdkText = label("SdkLine", root, "", 22, Color.New(0.62, 0.78, 0.62, 1))
+    place(sdkLine, 0, -310, 1000, 36)
+    StartView.sdkLine = sdkText
+
     local button = child("StartButton", root, "Image")
     place(button, 0, -40, 280, 80)
     button:GetComponent("Image").Color = Color.New(0.20, 0.45, 0.80, 1)
@@ -75,6 +112,20 @@ function StartView.Open()
     StartView.button = btn
     local caption = label("Label", button, StartView.BUTTON_TEXT, 34, Color.New(1, 1, 1, 1))
     caption.Transform:Stretch()
+
+    local pay = child("PayButton", root, "Image")
+    place(pay, 0, -250, 200, 64)
+    pay:GetComponent("Image").Color = Color.New(0.80, 0.52, 0.18, 1)
+    local payBtn = pay:AddComponent("Button")
+    payBtn.OnClick:AddListener(StartView.OnPayClick)
+    StartView.payButton = payBtn
+    local payCaption = label("Label", pay, StartView.PAY_TEXT, 30, Color.New(1, 1, 1, 1))
+    payCaption.Transform:Stretch()
+    pay:SetActive(false)
+
+    Login.SdkInterface.onShow = StartView.SetSdkLine
+    Login.SdkInterface.onLogin = function(user) enterGame(user.id) end
+    SdkMgr.SDKInit()
 
     print("[StartView] opened")
     return root
