@@ -3,6 +3,7 @@ using Pagoda.Engine.Core;
 using Pagoda.Engine.Platform;
 using Pagoda.Engine.Services;
 using Pagoda.Engine.Testing;
+using Pagoda.Tests.Support;
 using Xunit;
 
 namespace Pagoda.Framework.Tests.Sdk;
