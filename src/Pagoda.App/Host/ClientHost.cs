@@ -37,6 +37,8 @@ public sealed class ClientHost
         var backend = _o.Headless ? new NullBackend() : WindowBackends.Create(_o);
         var loop = FrameLoop.Of(rt);
         loop.Backend = backend;
+        // With a window the simulated channel SDK asks the player in its own windows.
+        Pagoda.Engine.Services.SimulatedChannelSdk.Current.AutoAnswer = !backend.HasWindow;
         var input = _o.InputFile != null ? InputScript.Load(_o.InputFile) : null;
 
         var scenes = Path.Combine(Application.DataPath, "Scenes");

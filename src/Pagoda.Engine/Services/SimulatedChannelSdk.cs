@@ -4,7 +4,6 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Pagoda.Engine.Core;
 using Pagoda.Engine.Platform;
-using Pagoda.Engine.Render;
 using Pagoda.Engine.Scenes;
 
 namespace Pagoda.Engine.Services;
@@ -15,7 +14,7 @@ namespace Pagoda.Engine.Services;
 /// thread, as JSON text messages ("functionName" plus fields) sent to the scene object
 /// <see cref="ReceiverObject"/>, which the engine delivers on the main thread. Login asks for
 /// an account in a small window of its own and payment asks for a confirmation; with
-/// <see cref="AutoAnswer"/> (the default of headless runs) both are answered as if the player
+/// <see cref="AutoAnswer"/> (the default unless a window host turns it off) both are answered as if the player
 /// had agreed. Settings: SDK_CHANNEL_ID (when the package names no channel), APP_PACKAGE_NAME, APP_BUILD_VERSION, SDK_ANSWER_DELAY_MS.
 /// </summary>
 public sealed class SimulatedChannelSdk
@@ -40,8 +39,11 @@ public sealed class SimulatedChannelSdk
         }
     }
 
-    /// <summary>Answer the login and payment windows without showing them; null: only when there is no window (headless).</summary>
-    public bool? AutoAnswer { get; set; }
+    /// <summary>
+    /// Answer login and payment at once as if the player agreed, without a window. On by
+    /// default (headless runs and tests have no one to click); a host with a window turns it off.
+    /// </summary>
+    public bool AutoAnswer { get; set; } = true;
 
     /// <summary>Delay before each answer, as the platform's hop back takes time.</summary>
     public int AnswerDelayMs { get; set; } = Settings.GetInt("SDK_ANSWER_DELAY_MS", 150);
@@ -56,10 +58,11 @@ public sealed class SimulatedChannelSdk
     /// <summary>What the window is asking for now; null when nothing is pending.</summary>
     public SdkPrompt? Pending { get; private set; }
 
+    private readonly object _answerLock = new();
+    private Task _answers = Task.CompletedTask;
+
     /// <summary>Every answer sent, oldest first (the JSON text).</summary>
     public List<string> Sent { get; } = new();
-
-    internal bool ShouldAutoAnswer => AutoAnswer ?? EngineRuntime.Current.FrameLoop.Backend is NullBackend;
 
     internal static void Install(AndroidActivity a)
     {
@@ -124,7 +127,7 @@ public sealed class SimulatedChannelSdk
             Answer(prompt.Kind == SdkPromptKind.Login ? "OnLoginFailed" : "OnPayFailed", ("message", "busy"));
             return;
         }
-        if (ShouldAutoAnswer)
+        if (AutoAnswer)
         {
             Complete(prompt, true, prompt.Text);
             return;
@@ -170,14 +173,18 @@ public sealed class SimulatedChannelSdk
         var text = o.ToJsonString();
         lock (Sent) Sent.Add(text);
         var delay = AnswerDelayMs;
-        // The platform answers from its own thread; the engine hands the text to the main
-        // thread of this run (a run that has ended by then does not get it).
+        // The platform answers from its own thread, in the order of the calls; the engine
+        // hands each text to the main thread of this run (a run that has ended by then does
+        // not get it).
         var post = MainThread.Dispatcher;
-        _ = Task.Run(async () =>
-        {
-            if (delay > 0) await Task.Delay(delay).ConfigureAwait(false);
-            post(() => SceneMessage.Deliver(ReceiverObject, ReceiverMethod, text));
-        });
+        lock (_answerLock) _answers = Deliver(_answers, delay, post, text);
+    }
+
+    private static async Task Deliver(Task previous, int delay, Action<Action> post, string text)
+    {
+        await previous.ConfigureAwait(false);
+        if (delay > 0) await Task.Delay(delay).ConfigureAwait(false);
+        post(() => SceneMessage.Deliver(ReceiverObject, ReceiverMethod, text));
     }
 
     private static string OrderId(string order)

@@ -16,7 +16,7 @@ public class LayerTests
     public static readonly string[] Order =
     [
         "Math", "Core", "Platform", "Assets", "Scenes", "Render", "UI", "Gui", "Tween", "Web",
-        "Runtime", "Testing",
+        "Services", "Runtime", "Testing",
     ];
 
     private static readonly Assembly Engine = typeof(GameObject).Assembly;
