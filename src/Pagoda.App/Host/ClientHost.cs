@@ -39,6 +39,8 @@ public sealed class ClientHost
         loop.Backend = backend;
         // With a window the simulated channel SDK asks the player in its own windows.
         Pagoda.Engine.Services.SimulatedChannelSdk.Current.AutoAnswer = !backend.HasWindow;
+        using var audio = _o.Headless ? null : WindowBackends.CreateAudio();
+        if (audio != null) Pagoda.Engine.Audio.AudioOutput.Device = audio;
         var input = _o.InputFile != null ? InputScript.Load(_o.InputFile) : null;
 
         var scenes = Path.Combine(Application.DataPath, "Scenes");

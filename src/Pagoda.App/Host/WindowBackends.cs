@@ -8,6 +8,9 @@ internal static class WindowBackends
 {
     public static IRenderBackend Create(ClientOptions o) => new RaylibBackend(o.Width, o.Height, "Pagoda");
 
+    /// <summary>The sound output of a windowed run (silent when the machine has no sound device).</summary>
+    public static Pagoda.Engine.Audio.IAudioDevice CreateAudio() => new RaylibAudioDevice();
+
     /// <summary>Saves the frame just drawn; false when the backend draws nothing.</summary>
     public static bool SaveScreenshot(IRenderBackend backend, string path) =>
         backend is RaylibBackend rl && rl.SaveScreenshot(path);

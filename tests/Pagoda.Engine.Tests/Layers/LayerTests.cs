@@ -15,8 +15,8 @@ public class LayerTests
     /// <summary>Bottom to top; the README's tour lists the same order.</summary>
     public static readonly string[] Order =
     [
-        "Math", "Core", "Platform", "Assets", "Scenes", "Render", "UI", "Gui", "Tween", "Web",
-        "Services", "Runtime", "Testing",
+        "Math", "Core", "Platform", "Assets", "Scenes", "Render", "UI", "Gui", "Tween", "Web", "Audio", "Services",
+        "Runtime", "Testing",
     ];
 
     private static readonly Assembly Engine = typeof(GameObject).Assembly;
