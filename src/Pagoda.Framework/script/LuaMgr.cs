@@ -132,11 +132,13 @@ public class LuaMgr : Singleton<LuaMgr>, INetScriptSink
         EventDispatcher.Instance?.Dispatch(GAME_LOGIN, null);
     }
 
+    // A start script without Main stops the start here, as a failing one does.
     private void StartMain()
     {
         DoFile(StartLua);
-        using var main = luaState!.GetFunction(FUNC_MAIN);
-        main?.Call();
+        using var main = luaState!.GetFunction(FUNC_MAIN)
+            ?? throw new LuaException($"The start script {StartLua} defines no global function {FUNC_MAIN}; the game cannot start.");
+        main.Call();
     }
 
     // ---- call forms ----

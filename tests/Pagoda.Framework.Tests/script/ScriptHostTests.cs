@@ -95,15 +95,18 @@ public sealed class ScriptHostTests : IDisposable
         Assert.Equal(["{\"a\":1}", true, "function", "function", "table"], r);
     }
 
-    [Fact]
-    public void A_failing_start_script_stops_the_start_before_the_login()
+    [Theory]
+    [InlineData("function Main() error('no main today') end", "no main today")]
+    [InlineData("error('no chunk today') function Main() end", "no chunk today")]
+    [InlineData("function main() end", "The start script Game defines no global function Main")]
+    public void A_failing_or_missing_Main_stops_the_start_before_the_login(string game, string logged)
     {
         var logins = 0;
         EventDispatcher.Instance!.AddListener(LuaMgr.GAME_LOGIN, _ => logins++);
-        var mgr = StartGame("function Main() error('no main today') end", frames: 8);
+        var mgr = StartGame(game, frames: 8);
         Assert.Equal(0, logins);
         Assert.Equal(LuaMgrStage.Bound, mgr.Stage);
-        Assert.True(_f.Host.Logged("no main today"));
+        Assert.True(_f.Host.Logged(logged));
     }
 
     [Fact]
