@@ -202,6 +202,19 @@ public sealed class LogFileRingTests : IDisposable
         Assert.True(_host.Logged("]console line"));
     }
 
+    [Theory]
+    [InlineData(LOG_TYPE.LOG_NORMAL, LogType.Log)]
+    [InlineData(LOG_TYPE.LOG_ERROR, LogType.Error)]
+    [InlineData(LOG_TYPE.LOG_EXCEPTION, LogType.Error)]
+    public void Console_mode_sends_each_kind_to_its_engine_level(LOG_TYPE kind, LogType level)
+    {
+        LoggerManager.isDebug = true;
+        LoggerManager.Intance!.Log("kind line", kind);
+        var line = Assert.Single(_host.Logs, l => l.Message.EndsWith("]kind line", StringComparison.Ordinal));
+        Assert.StartsWith("[" + kind + "][", line.Message);
+        Assert.Equal(level, line.Type);
+    }
+
     [Fact]
     public void The_manager_is_one_surviving_object_and_none_after_its_destruction()
     {

@@ -464,6 +464,22 @@ public sealed class NetMgrTests : IDisposable
         Assert.Single(_scripts.Calls);
     }
 
+    [Fact]
+    public void Init_over_a_live_link_closes_the_old_socket_so_only_the_new_link_feeds_messages()
+    {
+        Connect();
+        using var next = new NetLoopbackPeer();
+        _net.Init("127.0.0.1", next.Port);
+        _ = next.Socket;
+        // The old server sees the client's side close; what it still sends goes nowhere.
+        Assert.True(_peer.ClientClosed());
+        try { _peer.Send(NetFrames.Message(1, [1])); } catch (SocketException) { /* the client may have reset already */ }
+        next.Send(NetFrames.Message(2, [2]));
+        RunUntil(() => _scripts.Messages.Count >= 1);
+        _host.Step(3);
+        Assert.Equal(2, Assert.Single(_scripts.Messages).Id);
+    }
+
     private static readonly byte[] HeartHead = Convert.FromHexString("E0000000080098BD93");
 
     // ---- cipher helpers ----
