@@ -15,6 +15,9 @@ namespace Pagoda.App.Host;
 public sealed class ClientHost
 {
     private const float HeadlessFrame = 1f / 60f;
+
+    /// <summary>Exit code of a run whose persistent folder could not be created.</summary>
+    public const int ExitNoPersistentFolder = 3;
     private readonly ClientOptions _o;
     private bool _quit;
 
@@ -26,7 +29,19 @@ public sealed class ClientHost
         Log.ConsoleSink = true;
         if (_o.DataPath != null) Application.DataPath = _o.DataPath;
         if (_o.PackagedPath != null) Application.PackagedDataPath = _o.PackagedPath;
-        if (_o.PersistentPath != null) Application.PersistentDataPath = _o.PersistentPath;
+        try
+        {
+            if (_o.PersistentPath != null) Application.PersistentDataPath = _o.PersistentPath;
+            _ = Application.PersistentDataPath;
+        }
+        catch (PersistentFolderException e)
+        {
+            // Nothing can be kept and nothing downloaded: say why in one line and stop.
+            Log.Error(e.Message);
+            return ExitNoPersistentFolder;
+        }
+        if (Application.PersistentFolderWriteProblem() is { } readOnly)
+            Log.Warning($"The persistent folder {Application.PersistentDataPath} cannot be written ({readOnly}); preferences and downloads are not kept in this run");
         Screen.SetSize(_o.Width, _o.Height);
         Application.QuitRequested += () => _quit = true;
         ClientServices.Install(rt, _o);

@@ -38,18 +38,68 @@ public static class Application
         set => S.PackagedDataPath = Normalize(value);
     }
 
+    /// <summary>
+    /// The persistent folder, created when missing. Without an override it is
+    /// $XDG_DATA_HOME/pagoda/&lt;app id&gt; or ~/.local/share/pagoda/&lt;app id&gt;; when neither can be
+    /// created, a folder under the system's temporary folder is used with a warning (nothing is
+    /// kept past what the system keeps there). A folder that cannot be created, set here or as
+    /// the last fallback, raises <see cref="PersistentFolderException"/> with a one-line reason.
+    /// </summary>
     public static string PersistentDataPath
     {
-        get
+        get => S.PersistentDataPath ??= Normalize(DefaultPersistentFolder());
+        set => S.PersistentDataPath = Normalize(CreatePersistentFolder(value));
+    }
+
+    /// <summary>
+    /// Why the persistent folder cannot be written to (a read-only mount, no permission), or
+    /// null when a file can be created in it. Creates and removes one empty file.
+    /// </summary>
+    public static string? PersistentFolderWriteProblem()
+    {
+        var probe = Path.Combine(PersistentDataPath, ".write-probe-" + Environment.ProcessId);
+        try
         {
-            if (S.PersistentDataPath != null) return S.PersistentDataPath;
-            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-            if (string.IsNullOrEmpty(xdg)) xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-            var dir = Path.Combine(xdg, "pagoda", AppId);
-            Directory.CreateDirectory(dir);
-            return S.PersistentDataPath = Normalize(dir);
+            using (File.Create(probe, 1, FileOptions.DeleteOnClose)) { }
+            return null;
         }
-        set { Directory.CreateDirectory(value); S.PersistentDataPath = Normalize(value); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
+    }
+
+    private static string DefaultPersistentFolder()
+    {
+        var candidates = new List<string>();
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) candidates.Add(Path.Combine(xdg, "pagoda", AppId));
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (!string.IsNullOrEmpty(home)) candidates.Add(Path.Combine(home, ".local", "share", "pagoda", AppId));
+        string? firstProblem = null;
+        foreach (var dir in candidates)
+        {
+            try { return CreatePersistentFolder(dir); }
+            catch (PersistentFolderException e) { firstProblem ??= e.Message; }
+        }
+        var fallback = Path.Combine(Path.GetTempPath(), "pagoda-" + Environment.UserName, AppId);
+        var made = CreatePersistentFolder(fallback);
+        Log.Warning((firstProblem ?? "There is no home folder for the persistent folder") +
+                    $"; running without lasting persistence in {made}");
+        return made;
+    }
+
+    private static string CreatePersistentFolder(string dir)
+    {
+        try
+        {
+            Directory.CreateDirectory(dir);
+            return dir;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new PersistentFolderException($"The persistent folder {dir} cannot be created: {e.Message}", e);
+        }
     }
 
     /// <summary>Where built-in assets live: Data/Builtin.</summary>
