@@ -42,8 +42,45 @@ public sealed class BindingReuseTests : IDisposable
         var first = _a.Registry.Find(type)!.Methods[name].Overloads;
         var second = _b.Registry.Find(type)!.Methods[name].Overloads;
         Assert.NotEmpty(first);
-        Assert.Equal(first.Select(o => o.Invoker), second.Select(o => o.Invoker));
+        Assert.Equal(first.Select(o => o.Call), second.Select(o => o.Call));
         Assert.NotSame(_a.Registry.Find(type)!.Methods[name], _b.Registry.Find(type)!.Methods[name]);
+    }
+
+    /// <summary>Bound by this test alone, so no other test has compiled its members.</summary>
+    public sealed class Counter
+    {
+        public int Value { get; set; }
+
+        public int Add(int n, int times = 1) => Value += n * times;
+
+        public string Describe() => "counter " + Value;
+    }
+
+    [Fact]
+    public void Members_are_made_at_their_first_call_and_the_next_state_shares_them()
+    {
+        using var a = new LuaState();
+        a.Registry.AutoRegister<Counter>();
+        var methods = a.Registry.Find(typeof(Counter))!.Methods;
+        Assert.All(methods.Values.SelectMany(g => g.Overloads), o => Assert.False(o.Call.IsStarted));
+
+        // The signature read at registration checks the argument count before anything is built.
+        Assert.Equal([5.0, false], a.DoString("local c = Counter.New() c:Add(2) c:Add(1, 3) return c.Value, (pcall(c.Add, c))"));
+        var add = methods["Add"].Overloads.Single();
+        Assert.True(add.Call.IsStarted);
+        Assert.False(methods["Describe"].Overloads.Single().Call.IsStarted);
+
+        // The compiled call takes over from the interpreted one and does the same.
+        Assert.True(add.Call.WaitCompiled(TimeSpan.FromSeconds(30)));
+        Assert.Equal([9.0], a.DoString("local c = Counter.New() c:Add(3, 3) return c.Value"));
+        Assert.Same(add.Call.Get(), add.Invoker);
+
+        using var b = new LuaState();
+        b.Registry.AutoRegister<Counter>();
+        var again = b.Registry.Find(typeof(Counter))!.Methods;
+        Assert.Same(add.Call, again["Add"].Overloads.Single().Call);
+        Assert.Equal(["counter 4"], b.DoString("local c = Counter.New() c:Add(4) return c:Describe()"));
+        Assert.True(methods["Describe"].Overloads.Single().Call.IsStarted);
     }
 
     [Fact]

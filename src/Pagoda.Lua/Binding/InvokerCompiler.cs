@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using static Pagoda.Lua.Native.LuaNative;
 
 namespace Pagoda.Lua.Binding;
@@ -9,7 +10,9 @@ namespace Pagoda.Lua.Binding;
 /// Builds, once per member and process, a compiled delegate that reads the Lua arguments
 /// with the conversions their CLR types need, makes the call and pushes the result. Nothing
 /// reflective happens per call, and registering a member again (in another state) only looks
-/// its invoker up. Thread-safe.
+/// its invoker up. Registering reads only the member's signature: the expression tree is built
+/// and compiled at the member's first call, so binding hundreds of members costs little and
+/// the ones no script calls cost nothing more. Thread-safe.
 /// </summary>
 internal static class InvokerCompiler
 {
@@ -32,24 +35,30 @@ internal static class InvokerCompiler
     // every state shares them: binding the same classes into a second state compiles nothing.
     private enum MemberUse { Method, Constructor, Getter, Setter }
 
-    /// <summary>A compiled call and what its Lua arguments are, without the state-dependent argument shapes.</summary>
-    private sealed record Compiled(LuaInvoker Invoker, Type? Self, Type[] ArgTypes, int Min, bool Rest);
+    /// <summary>What a call's Lua arguments are, without the state-dependent argument shapes.</summary>
+    private sealed record Signature(Type? Self, Type[] ArgTypes, int Min, bool Rest);
 
-    /// <summary>The same for delegates of one type: the call is made for a delegate instance by <see cref="Bind"/>.</summary>
-    private sealed record CompiledShape(Func<Delegate, LuaInvoker> Bind, Type? Self, Type[] ArgTypes, int Min, bool Rest);
+    /// <summary>A member's call (compiled at first use) and its signature.</summary>
+    private sealed record Compiled(LazyInvoker Invoker, Signature Signature);
+
+    /// <summary>What delegates of one type take and return (the call itself is made per delegate).</summary>
+    private sealed record DelegateShape(Signature Signature, ParameterInfo[] LuaParams, Type Return);
 
     private static readonly ConcurrentDictionary<(MemberInfo Member, MemberUse Use), Compiled> Members = new();
-    private static readonly ConcurrentDictionary<(Type DelegateType, bool Instance), CompiledShape> Shapes = new();
-    private static int _compilations;
+    private static readonly ConcurrentDictionary<(Type DelegateType, bool Instance), DelegateShape> Shapes = new();
+    // Per delegate, the call as a static method (slot 0) and as an instance method (slot 1).
+    // Weak, since a delegate may hold on to what made it.
+    private static ConditionalWeakTable<Delegate, LazyInvoker?[]> s_delegates = new();
 
     /// <summary>Expression trees compiled so far in this process (a second binding of the same members adds none).</summary>
-    internal static int Compilations => Volatile.Read(ref _compilations);
+    internal static int Compilations => LazyInvoker.Compilations;
 
     /// <summary>Forgets the compiled invokers (to measure a first binding again).</summary>
     internal static void ClearCache()
     {
         Members.Clear();
         Shapes.Clear();
+        s_delegates = new ConditionalWeakTable<Delegate, LazyInvoker?[]>();
     }
 
     /// <summary>A method (static or instance), called by its CLR signature.</summary>
@@ -59,9 +68,9 @@ internal static class InvokerCompiler
         {
             var m = (MethodInfo)k.Member;
             var self = m.IsStatic ? null : m.DeclaringType!;
-            return Compile(Build(self, m.GetParameters(), m.ReturnType,
-                (s, args) => m.IsStatic ? Expression.Call(m, args) : Expression.Call(Expression.Convert(s!, m.DeclaringType!), m, args),
-                Describe(m)));
+            var ps = m.GetParameters();
+            return Later(SignatureOf(self, ps, Describe(m)), () => Build(self, ps, m.ReturnType,
+                (s, args) => m.IsStatic ? Expression.Call(m, args) : Expression.Call(Expression.Convert(s!, m.DeclaringType!), m, args)));
         });
         return ToOverload(tr, c, Describe(mi));
     }
@@ -72,29 +81,40 @@ internal static class InvokerCompiler
         var c = Members.GetOrAdd((ci, MemberUse.Constructor), static k =>
         {
             var ctor = (ConstructorInfo)k.Member;
-            return Compile(Build(null, ctor.GetParameters(), ctor.DeclaringType!, (_, args) => Expression.New(ctor, args), Describe(ctor)));
+            var ps = ctor.GetParameters();
+            return Later(SignatureOf(null, ps, Describe(ctor)), () => Build(null, ps, ctor.DeclaringType!, (_, args) => Expression.New(ctor, args)));
         });
         return ToOverload(tr, c, Describe(ci));
     }
 
     /// <summary>
     /// A delegate; with <paramref name="instance"/> its first parameter is the instance (a method
-    /// scripts call with ':'), otherwise all parameters are Lua arguments. The call is compiled
-    /// once per delegate type and made for this delegate.
+    /// scripts call with ':'), otherwise all parameters are Lua arguments. The shape is read once
+    /// per delegate type; the call is made once per delegate (the same delegate bound into
+    /// another state shares it).
     /// </summary>
     public static Overload ForDelegate(ObjectTranslator tr, string fn, Delegate d, bool instance)
     {
         var type = d.GetType();
-        if (!Shapes.TryGetValue((type, instance), out var c))
+        if (!Shapes.TryGetValue((type, instance), out var shape))
         {
             if (instance && type.GetMethod("Invoke")!.GetParameters().Length == 0)
                 throw new ArgumentException($"{fn}: an instance function takes the instance as its first parameter");
-            c = Shapes.GetOrAdd((type, instance), static k => CompileShape(k.DelegateType, k.Instance));
+            shape = Shapes.GetOrAdd((type, instance), static k => ShapeOf(k.DelegateType, k.Instance));
         }
-        return ToOverload(tr, c.Bind(d), c.Self, c.ArgTypes, c.Min, c.Rest, fn);
+        var slots = s_delegates.GetValue(d, static _ => new LazyInvoker?[2]);
+        ref var slot = ref slots[instance ? 1 : 0];
+        if (slot == null)
+        {
+            var self = shape.Signature.Self;
+            var made = new LazyInvoker(() => Build(self, shape.LuaParams, shape.Return,
+                (s, args) => Expression.Invoke(Expression.Constant(d, type), s == null ? args : [Expression.Convert(s, self!), .. args])));
+            Interlocked.CompareExchange(ref slot, made, null);
+        }
+        return ToOverload(tr, slot, shape.Signature, fn);
     }
 
-    private static CompiledShape CompileShape(Type delegateType, bool instance)
+    private static DelegateShape ShapeOf(Type delegateType, bool instance)
     {
         var invoke = delegateType.GetMethod("Invoke")!;
         var ps = invoke.GetParameters();
@@ -105,16 +125,7 @@ internal static class InvokerCompiler
             self = ps[0].ParameterType;
             luaParams = ps[1..];
         }
-        // The delegate is a variable of the outer lambda, so the invoker made per delegate keeps it in its closure.
-        var given = Expression.Parameter(typeof(Delegate), "d");
-        var target = Expression.Variable(delegateType, "target");
-        var plan = Build(self, luaParams, invoke.ReturnType,
-            (s, args) => Expression.Invoke(target, s == null ? args : [Expression.Convert(s, self!), .. args]),
-            delegateType.Name);
-        var outer = Expression.Lambda<Func<Delegate, LuaInvoker>>(
-            Expression.Block([target], Expression.Assign(target, Expression.Convert(given, delegateType)), plan.Lambda), given);
-        Interlocked.Increment(ref _compilations);
-        return new CompiledShape(outer.Compile(), plan.Self, plan.ArgTypes, plan.Min, plan.Rest);
+        return new DelegateShape(SignatureOf(self, luaParams, delegateType.Name), luaParams, invoke.ReturnType);
     }
 
     /// <summary>Getter of a property or field; static when <paramref name="member"/> is.</summary>
@@ -123,8 +134,9 @@ internal static class InvokerCompiler
         var c = Members.GetOrAdd((member, MemberUse.Getter), static k =>
         {
             var (isStatic, type) = Shape(k.Member);
-            return Compile(Build(isStatic ? null : k.Member.DeclaringType, [], type,
-                (s, _) => Access(k.Member, s, isStatic), k.Member.Name));
+            var self = isStatic ? null : k.Member.DeclaringType;
+            return Later(new Signature(self, [], self == null ? 0 : 1, false),
+                () => BuildWithTypes(self, [], [], type, (s, _) => Access(k.Member, s, isStatic)));
         });
         return ToOverload(tr, c, fn);
     }
@@ -135,29 +147,27 @@ internal static class InvokerCompiler
         var c = Members.GetOrAdd((member, MemberUse.Setter), static k =>
         {
             var (isStatic, type) = Shape(k.Member);
-            return Compile(BuildWithTypes(isStatic ? null : k.Member.DeclaringType, [type], [null], typeof(void),
-                (s, args) => Expression.Assign(Access(k.Member, s, isStatic), args[0])));
+            var self = isStatic ? null : k.Member.DeclaringType;
+            return Later(new Signature(self, [type], self == null ? 1 : 2, false),
+                () => BuildWithTypes(self, [type], [null], typeof(void), (s, args) => Expression.Assign(Access(k.Member, s, isStatic), args[0])));
         });
         return ToOverload(tr, c, fn);
     }
 
-    private static Compiled Compile(Plan plan)
-    {
-        Interlocked.Increment(ref _compilations);
-        return new Compiled(plan.Lambda.Compile(), plan.Self, plan.ArgTypes, plan.Min, plan.Rest);
-    }
+    private static Compiled Later(Signature signature, Func<Expression<LuaInvoker>> build) => new(new LazyInvoker(build), signature);
 
     private static Overload ToOverload(ObjectTranslator tr, Compiled c, string description)
-        => ToOverload(tr, c.Invoker, c.Self, c.ArgTypes, c.Min, c.Rest, description);
+        => ToOverload(tr, c.Invoker, c.Signature, description);
 
     // Argument shapes depend on the value types registered in the state, so they are worked out per state.
-    private static Overload ToOverload(ObjectTranslator tr, LuaInvoker invoker, Type? self, Type[] argTypes, int min, bool rest, string description)
+    private static Overload ToOverload(ObjectTranslator tr, LazyInvoker invoker, Signature sig, string description)
     {
-        int offset = self == null ? 0 : 1;
+        int offset = sig.Self == null ? 0 : 1;
+        var argTypes = sig.ArgTypes;
         var specs = new ParamShape[argTypes.Length + offset];
-        if (self != null) specs[0] = new ParamShape(self, ParamKind.Object, false);
+        if (sig.Self != null) specs[0] = new ParamShape(sig.Self, ParamKind.Object, false);
         for (int i = 0; i < argTypes.Length; i++) specs[i + offset] = ParamShape.For(argTypes[i], tr);
-        return new Overload(invoker, specs, min, description, rest);
+        return new Overload(invoker, specs, sig.Min, description, sig.Rest);
     }
 
     private static (bool IsStatic, Type Type) Shape(MemberInfo m) => m switch
@@ -180,22 +190,39 @@ internal static class InvokerCompiler
         };
     }
 
-    /// <summary>An invoker's expression before compilation, with what its Lua arguments are.</summary>
-    private sealed record Plan(Expression<LuaInvoker> Lambda, Type? Self, Type[] ArgTypes, int Min, bool Rest);
-
-    private static Plan Build(Type? self, ParameterInfo[] ps, Type ret, Func<Expression?, Expression[], Expression> call, string description)
+    /// <summary>
+    /// The signature of a call taking <paramref name="ps"/>, read without building anything; a
+    /// parameter Lua cannot pass is refused here, when the member is registered.
+    /// </summary>
+    private static Signature SignatureOf(Type? self, ParameterInfo[] ps, string description)
     {
-        foreach (var p in ps)
+        int offset = self == null ? 0 : 1;
+        bool rest = IsRest(ps);
+        var argTypes = new Type[ps.Length];
+        int min = offset;
+        for (int i = 0; i < ps.Length; i++)
+        {
+            var p = ps[i];
             if (p.ParameterType.IsByRef || p.ParameterType.IsPointer || p.ParameterType.IsByRefLike)
                 throw new NotSupportedException($"{description}: parameter '{p.Name}' cannot be passed from Lua");
+            bool last = rest && i == ps.Length - 1;
+            argTypes[i] = last ? p.ParameterType.GetElementType()! : p.ParameterType;
+            if (!last && !(p.IsOptional || p.HasDefaultValue)) min = i + 1 + offset;
+        }
+        return new Signature(self, argTypes, min, rest);
+    }
+
+    private static bool IsRest(ParameterInfo[] ps) => ps.Length > 0 && ps[^1].IsDefined(typeof(ParamArrayAttribute), false);
+
+    private static Expression<LuaInvoker> Build(Type? self, ParameterInfo[] ps, Type ret, Func<Expression?, Expression[], Expression> call)
+    {
         var defaults = ps.Select(p => p.IsOptional || p.HasDefaultValue ? new DefaultArg(p.HasDefaultValue ? p.DefaultValue : null) : null).ToArray();
-        bool rest = ps.Length > 0 && ps[^1].IsDefined(typeof(ParamArrayAttribute), false);
-        return BuildWithTypes(self, ps.Select(p => p.ParameterType).ToArray(), defaults, ret, call, rest);
+        return BuildWithTypes(self, ps.Select(p => p.ParameterType).ToArray(), defaults, ret, call, IsRest(ps));
     }
 
     private sealed record DefaultArg(object? Value);
 
-    private static Plan BuildWithTypes(Type? self, Type[] types, DefaultArg?[] defaults, Type ret,
+    private static Expression<LuaInvoker> BuildWithTypes(Type? self, Type[] types, DefaultArg?[] defaults, Type ret,
         Func<Expression?, Expression[], Expression> call, bool rest = false)
     {
         int offset = self == null ? 0 : 1;
@@ -204,7 +231,6 @@ internal static class InvokerCompiler
         var fnC = Expression.Constant(null, typeof(string));
         Expression? selfExpr = self == null ? null : Self(self);
         var args = new Expression[types.Length];
-        int min = offset;
         for (int i = 0; i < types.Length; i++)
         {
             int idx = i + 1 + offset;
@@ -219,10 +245,8 @@ internal static class InvokerCompiler
             {
                 read = Expression.Condition(Expression.GreaterThanOrEqual(Argc, Expression.Constant(idx)), read, DefaultValue(types[i], d.Value));
             }
-            else min = idx;
             args[i] = read;
         }
-        var argTypes = types.Select((t, i) => rest && i == types.Length - 1 ? t.GetElementType()! : t).ToArray();
 
         var invoke = call(selfExpr, args);
         Expression body;
@@ -230,7 +254,7 @@ internal static class InvokerCompiler
             body = Expression.Block(invoke, Expression.Constant(0));
         else
             body = Expression.Block(PushResult(ret, invoke), Expression.Constant(1));
-        return new Plan(Expression.Lambda<LuaInvoker>(body, T, L, Argc), self, argTypes, min, rest);
+        return Expression.Lambda<LuaInvoker>(body, T, L, Argc);
     }
 
     private static Expression DefaultValue(Type type, object? value)

@@ -9,9 +9,12 @@ internal delegate int LuaInvoker(ObjectTranslator t, nint L, int argc);
 /// <summary>One variant of a script function: its compiled call and what arguments it accepts.</summary>
 internal sealed class Overload
 {
-    public Overload(LuaInvoker invoker, ParamShape[] parameters, int min, string description, bool rest = false)
+    private readonly LazyInvoker _lazy;
+    private LuaInvoker? _invoker;
+
+    public Overload(LazyInvoker invoker, ParamShape[] parameters, int min, string description, bool rest = false)
     {
-        Invoker = invoker;
+        _lazy = invoker;
         Parameters = parameters;
         Min = min;
         Max = rest ? int.MaxValue : parameters.Length;
@@ -20,7 +23,21 @@ internal sealed class Overload
         Generality = parameters.Count(p => p.Kind == ParamKind.Any);
     }
 
-    public LuaInvoker Invoker { get; }
+    /// <summary>
+    /// The call: interpreted from the first read until the compiled delegate is ready, then that
+    /// one, kept here (once per process, shared by the states).
+    /// </summary>
+    public LuaInvoker Invoker => _invoker ?? Resolve();
+
+    /// <summary>The shared invoker behind <see cref="Invoker"/>.</summary>
+    public LazyInvoker Call => _lazy;
+
+    private LuaInvoker Resolve()
+    {
+        var lazy = _lazy;
+        if (lazy.IsCompiled) return _invoker = lazy.Get();
+        return lazy.Get();
+    }
 
     /// <summary>The Lua arguments in order (the instance first for instance methods).</summary>
     public ParamShape[] Parameters { get; }

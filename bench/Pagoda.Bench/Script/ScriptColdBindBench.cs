@@ -1,0 +1,46 @@
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+using Pagoda.Engine.Platform;
+using Pagoda.Engine.Testing;
+using Pagoda.Lua;
+
+namespace Pagoda.Bench.Script;
+
+/// <summary>
+/// The bind step of the first state of a new process, as a client's start-up meets it: each
+/// launch is a new process and measures its one bind (JIT of the binder and the bound code
+/// included). Beside it a bare state with only the standard libraries, the least a first
+/// state can cost in a new process.
+/// Run: ./pagoda bench --filter '*ScriptColdBindBench*'
+/// </summary>
+[MedianColumn]
+[SimpleJob(RunStrategy.ColdStart, launchCount: 15, warmupCount: 0, iterationCount: 1)]
+public class ScriptColdBindBench
+{
+    private EngineTestHost? _host;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = new EngineTestHost();
+        Log.ConsoleSink = false;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host?.Dispose();
+
+    [Benchmark(Baseline = true)]
+    public int BareState()
+    {
+        using var state = new LuaState();
+        return state.Registry.Classes.Count;
+    }
+
+    [Benchmark]
+    public int FirstStateOfAProcess()
+    {
+        using var state = new LuaState();
+        LuaBinder.Bind(state);
+        return state.Registry.Classes.Count;
+    }
+}
