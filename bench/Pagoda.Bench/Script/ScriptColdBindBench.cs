@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
+using Pagoda.Engine.Core;
 using Pagoda.Engine.Platform;
 using Pagoda.Engine.Testing;
 using Pagoda.Lua;
