@@ -72,6 +72,64 @@ public sealed class UpdateProcessTests : IDisposable
     }
 
     [Fact]
+    public void A_client_killed_with_four_downloads_in_flight_resumes_with_only_the_missing_files()
+    {
+        for (int i = 0; i < 8; i++) _world.WriteContent($"Data/Part{i}/part.txt", $"part {i} " + new string((char)('a' + i), 20_000 + i));
+        _world.Publish("1.0.2");
+        var changed = UpdateWorld.Changed(_world.PackagedList, _world.ServerList("1.0.2"));
+        Assert.True(changed.Count >= 8, string.Join(", ", changed.Select(e => e.path)));
+        var held = changed.Skip(2).Take(4).ToList();
+
+        var holds = held.Select(e => _world.Server.Hold("/1.0.2/" + e.path)).ToList();
+        using (var run = Running.Start(RunArgs("--headless", "--seconds", "60")))
+        {
+            // Killed once the first two are recorded and the next four are at the server, waiting.
+            Assert.True(Wait(() => _world.Server.HeldWaiting == 4 && RecordedPaths().Count == 2), run.Output + "\nheld: " + _world.Server.HeldWaiting);
+            run.Kill();
+        }
+        holds.ForEach(h => h.Dispose());
+        Assert.Equal(changed.Take(2).Select(e => e.path), RecordedPaths());
+        // Every recorded file is whole on the disk; none of the files in flight was written under its name.
+        foreach (var e in PackJson.Read<DownFinish>(RecordText())!.finishList)
+            Assert.Equal(e.md5, Md5Of(Path.Combine(_world.ResFolder, e.path)));
+        foreach (var e in held) Assert.False(File.Exists(Path.Combine(_world.ResFolder, e.path)), e.path);
+        Assert.False(File.Exists(Path.Combine(_world.ResFolder, "res_list_all.txt")));
+
+        _world.Server.ClearAccessLog();
+        var r = PagodaProcess.Run(TimeSpan.FromSeconds(90), RunArgs("--headless", "--seconds", "8"));
+        Assert.True(r.ExitCode == 0, r.Output);
+        Assert.True(r.Printed($"download run: {changed.Count - 2} file(s) to fetch"), r.Output);
+        foreach (var e in changed.Take(2)) Assert.Equal(0, _world.Served("1.0.2/" + e.path));
+        foreach (var e in changed.Skip(2)) Assert.Equal(1, _world.Served("1.0.2/" + e.path));
+        foreach (var e in _world.ServerList("1.0.2").res_list!.Where(e => changed.Any(c => c.path == e.path)))
+            Assert.Equal(e.md5, Md5Of(Path.Combine(_world.ResFolder, e.path)));
+        Assert.True(r.Printed("in scene GameScene."), r.Output);
+        Assert.Equal(_world.ServerListText("1.0.2"), File.ReadAllText(Path.Combine(_world.ResFolder, "res_list_all.txt")));
+        Assert.Empty(Directory.GetFiles(_world.ResFolder, "*.tmp-*", SearchOption.AllDirectories));
+    }
+
+    private string RecordText()
+    {
+        var text = _world.PrefsText;
+        return text.Contains(CheckManager.DOWN_FINISH_KEY, StringComparison.Ordinal)
+            ? JsonNode.Parse(text)![CheckManager.DOWN_FINISH_KEY]!.GetValue<string>() : "";
+    }
+
+    private List<string> RecordedPaths()
+    {
+        try
+        {
+            var t = RecordText();
+            return t == "" ? [] : PackJson.Read<DownFinish>(t)!.finishList.Select(e => e.path).ToList();
+        }
+        catch (System.Text.Json.JsonException) { return []; } // read while the client rewrites it
+        catch (IOException) { return []; }
+    }
+
+    private static string Md5Of(string file) =>
+        File.Exists(file) ? Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(File.ReadAllBytes(file))) : "(missing)";
+
+    [Fact]
     public void The_download_panel_is_drawn_mid_download_with_its_bar_and_texts()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display: run them through ./pagoda test (Xvfb)");

@@ -86,6 +86,7 @@ public sealed class CheckManager : Behaviour
     /// <summary>Stage 1: chooses the installed or the packaged list and goes on with it.</summary>
     public void CheckPackRes()
     {
+        RemoveLeftoverWrites();
         var installedText = PackFileHelper.FileReadFormPersistent(PackFileHelper.FileCombine(PackConfigHelper.RES_ROOT, PackConfigHelper.RES_LIST));
         ResListConfig? packaged;
         try { packaged = PackConfigHelper.GetStreamingResList(); }
@@ -332,6 +333,37 @@ public sealed class CheckManager : Behaviour
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("could not remove the kept parts of interrupted downloads: " + e.Message);
+        }
+    }
+
+    /// <summary>
+    /// Removes the temporary files of writes that a killed or crashed run left in the resource
+    /// folder (a finished write has renamed its file). Kept parts of interrupted downloads stay
+    /// for the next request; only their half-written replacements go.
+    /// </summary>
+    internal static void RemoveLeftoverWrites()
+    {
+        var root = ResPaths.ResRoot;
+        if (!Directory.Exists(root)) return;
+        try
+        {
+            foreach (var f in Directory.EnumerateFiles(root, "*" + ResPaths.TEMP_MARK + "*", SearchOption.AllDirectories)
+                .Concat(Directory.Exists(ResPaths.PartialFolder) ? Directory.EnumerateFiles(ResPaths.PartialFolder, "*.new") : []).ToList())
+            {
+                try
+                {
+                    File.Delete(f);
+                    Log.Error("removed the leftover of an interrupted write: " + Path.GetRelativePath(root, f).Replace('\\', '/'));
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Error("could not remove the leftover of an interrupted write: " + f + ": " + e.Message);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("could not look for leftovers of interrupted writes: " + e.Message);
         }
     }
 

@@ -115,7 +115,7 @@ internal sealed class ResFileWriter : IDisposable
     private static void WriteReplacing(string path, byte[] bytes, bool flush)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var tmp = path + ".tmp-" + Guid.NewGuid().ToString("N")[..8];
+        var tmp = path + ResPaths.TEMP_MARK + Guid.NewGuid().ToString("N")[..8];
         try
         {
             using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1))

@@ -36,6 +36,7 @@ public sealed class DevResourceServer : IDisposable
     private readonly ConcurrentDictionary<string, TaskCompletionSource> _holds = new(StringComparer.Ordinal);
     private readonly object _fileLock = new();
     private WebApplication? _app;
+    private int _heldWaiting;
     private StreamWriter? _accessFile;
 
     /// <param name="root">The folder served; created when missing.</param>
@@ -93,6 +94,9 @@ public sealed class DevResourceServer : IDisposable
         if (!_holds.TryAdd(path, gate)) throw new InvalidOperationException($"{path} is already held");
         return new Release(() => { if (_holds.TryRemove(path, out var g)) g.TrySetResult(); });
     }
+
+    /// <summary>Requests being held by <see cref="Hold"/> right now (arrived and not yet let go).</summary>
+    public int HeldWaiting => Volatile.Read(ref _heldWaiting);
 
     /// <summary>Starts listening; port 0 picks a free one. Returns the port in use.</summary>
     public int Start(int port)
@@ -159,7 +163,12 @@ public sealed class DevResourceServer : IDisposable
         var path = ctx.Request.Path.Value ?? "/";
         try
         {
-            if (_holds.TryGetValue(path, out var gate)) await gate.Task.WaitAsync(ctx.RequestAborted).ConfigureAwait(false);
+            if (_holds.TryGetValue(path, out var gate))
+            {
+                Interlocked.Increment(ref _heldWaiting);
+                try { await gate.Task.WaitAsync(ctx.RequestAborted).ConfigureAwait(false); }
+                finally { Interlocked.Decrement(ref _heldWaiting); }
+            }
             await next(ctx).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)

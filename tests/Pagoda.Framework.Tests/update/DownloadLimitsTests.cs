@@ -253,6 +253,22 @@ public sealed class DownloadLimitsTests : IDisposable
         Assert.Equal(0, _runGame);
     }
 
+    [Fact]
+    public void Leftovers_of_interrupted_writes_are_removed_when_the_check_starts_and_kept_parts_stay()
+    {
+        var leftovers = new[] { ResFile("ab/a.ab.tmp-0badf00d"), ResFile("res_list_all.txt.tmp-12345678"), Path.Combine(ResPaths.PartialFolder, "0123.part.new") };
+        var kept = Path.Combine(ResPaths.PartialFolder, "0123.part");
+        foreach (var f in leftovers.Append(kept).Append(ResFile("ab/a.ab")))
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(f)!);
+            File.WriteAllText(f, "x");
+        }
+        CheckManager.Instance.Init();
+        Assert.All(leftovers, f => Assert.False(File.Exists(f), f));
+        Assert.True(File.Exists(kept) && File.Exists(ResFile("ab/a.ab")));
+        Assert.True(_host.Logged("removed the leftover of an interrupted write: ab/a.ab.tmp-0badf00d"));
+    }
+
     private static string Md5(byte[] b) => Convert.ToHexStringLower(MD5.HashData(b));
 
     private static void WritePackagedList(string versionUrl)
