@@ -108,6 +108,36 @@ public sealed class UpdateProcessTests : IDisposable
         Assert.Empty(Directory.GetFiles(_world.ResFolder, "*.tmp-*", SearchOption.AllDirectories));
     }
 
+    [Fact]
+    public void A_file_missing_on_the_server_brings_up_the_error_panel_with_its_reason()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display: run them through ./pagoda test (Xvfb)");
+        File.Delete(Path.Combine(_world.Root, "1.0.1", "lua", "ui.ab"));
+        var shot = Path.Combine(_world.Dir, "error.png");
+        var r = PagodaProcess.Run(TimeSpan.FromSeconds(90), RunArgs("--seconds", "9", "--screenshot", shot));
+        Assert.True(r.ExitCode == 0 && File.Exists(shot), r.Output);
+        File.Copy(shot, Path.Combine(Path.GetTempPath(), "pagoda-update-error-panel.png"), overwrite: true);
+        Assert.True(r.Printed("the update check stopped: lua/ui.ab: HTTP/1.1 404"), r.Output);
+        Assert.Equal(3, _world.Served("1.0.1/lua/ui.ab", 404));
+
+        var px = PngCodec.Decode(File.ReadAllBytes(shot), out var w, out var h);
+        (int R, int G, int B) At(int x, int y) { var i = (y * w + x) * 4; return (px[i], px[i + 1], px[i + 2]); }
+        int Light(int x0, int y0, int x1, int y1)
+        {
+            int n = 0;
+            for (int y = y0; y < y1; y++)
+                for (int x = x0; x < x1; x++)
+                    if (At(x, y).R > 170 && At(x, y).G > 170 && At(x, y).B > 170) n++;
+            return n;
+        }
+        // The panel (640 x 320, centred) in its dark blue, the message with the reason on it, the button below.
+        var panel = At(340, 220);
+        Assert.True(panel.B > panel.R && panel.R < 60, $"panel colour {panel}");
+        Assert.True(Light(340, 240, 940, 390) > 300, "no message and reason text");
+        var button = At(560, 474);
+        Assert.True(button.B > 110 && button.R > 70, $"button colour {button}");
+    }
+
     private string RecordText()
     {
         var text = _world.PrefsText;

@@ -34,6 +34,7 @@ public sealed class CheckManager : Behaviour
         public Action<Version>? forceUpdate;
         public Action<Version>? optionalUpdate;
         public Action<long, long>? progress;
+        public Action<string>? error;
     }
 
     private static State S => EngineRuntime.Current.GetService<State>();
@@ -65,6 +66,13 @@ public sealed class CheckManager : Behaviour
     /// <summary>A file has been downloaded and written: (byte total, bytes done).</summary>
     public static event Action<long, long>? downProgress { add => S.progress += value; remove => S.progress -= value; }
 
+    /// <summary>
+    /// The check cannot go on without the player: a file failed <see cref="UpdateDownload.ATTEMPTS_BEFORE_ERROR"/>
+    /// runs in a row, or the built-in pack configuration is damaged. The argument says why;
+    /// <see cref="Retry"/> tries again.
+    /// </summary>
+    public static event Action<string>? errorAction { add => S.error += value; remove => S.error -= value; }
+
     /// <summary>The finished downloads of the offered version; loaded on first need.</summary>
     public DownFinish? downFinish;
 
@@ -90,10 +98,20 @@ public sealed class CheckManager : Behaviour
         var installedText = PackFileHelper.FileReadFormPersistent(PackFileHelper.FileCombine(PackConfigHelper.RES_ROOT, PackConfigHelper.RES_LIST));
         ResListConfig? packaged;
         try { packaged = PackConfigHelper.GetStreamingResList(); }
+        catch (JsonException e) when (!PackConfigReadable(out _))
+        {
+            RaiseError("the built-in pack configuration is damaged: " + e.Message);
+            return;
+        }
         catch (JsonException e)
         {
             Log.Error("packaged resource list is not valid JSON: " + e.Message);
             packaged = null;
+        }
+        catch (System.Security.Cryptography.CryptographicException e)
+        {
+            RaiseError("the built-in pack configuration is damaged: " + e.Message);
+            return;
         }
         var installed = string.IsNullOrEmpty(installedText) ? null : Parse<ResListConfig>(installedText, "installed resource list");
         if (packaged == null)
@@ -301,6 +319,13 @@ public sealed class CheckManager : Behaviour
         _download.Start();
     }
 
+    /// <summary>After <see cref="errorAction"/>: runs the stopped download again from where it was, or the whole check when no download was running.</summary>
+    public void Retry()
+    {
+        if (_download != null) _download.Retry();
+        else Init();
+    }
+
     /// <summary>Raises <see cref="forceUpdateAction"/> when subscribed.</summary>
     public void DoForceUpdate(Version version) => S.forceUpdate?.Invoke(version);
 
@@ -432,6 +457,26 @@ public sealed class CheckManager : Behaviour
     }
 
     internal void RaiseProgress(long maxNum) => S.progress?.Invoke(maxNum, curNum);
+
+    internal static void RaiseError(string reason)
+    {
+        Log.Error("the update check stopped: " + reason);
+        S.error?.Invoke(reason);
+    }
+
+    private static bool PackConfigReadable(out PackConfig? config)
+    {
+        try
+        {
+            config = PackConfigHelper.GetPackConfig();
+            return true;
+        }
+        catch (Exception e) when (e is JsonException or System.Security.Cryptography.CryptographicException)
+        {
+            config = null;
+            return false;
+        }
+    }
 
     internal static T? Parse<T>(string text, string what) where T : class
     {

@@ -41,9 +41,11 @@ public sealed class LaunchScene : Behaviour
         CheckManager.updateAction -= UpdateGame;
         CheckManager.forceUpdateAction -= ForceGame;
         CheckManager.downProgress -= UpdateProgress;
+        CheckManager.errorAction -= ShowErrorUI;
         CheckManager.updateAction += UpdateGame;
         CheckManager.forceUpdateAction += ForceGame;
         CheckManager.downProgress += UpdateProgress;
+        CheckManager.errorAction += ShowErrorUI;
     }
 
     protected override void Start() => ScaleBackground();
@@ -54,6 +56,7 @@ public sealed class LaunchScene : Behaviour
         CheckManager.updateAction -= UpdateGame;
         CheckManager.forceUpdateAction -= ForceGame;
         CheckManager.downProgress -= UpdateProgress;
+        CheckManager.errorAction -= ShowErrorUI;
     }
 
     /// <summary>A hidden copy of the template under this object, filling it.</summary>
@@ -111,6 +114,9 @@ public sealed class LaunchScene : Behaviour
         forceUI.GameObject.SetActive(true);
         forceUI.curUrl = version.url ?? "";
     }
+
+    /// <summary>The error panel over the others, with the check's reason.</summary>
+    public void ShowErrorUI(string reason) => errorUI?.ShowUI(reason);
 
     public void UpdateProgress(long maxSize, long curSize) => checkUI?.ShowProgress(maxSize, curSize);
 }

@@ -56,6 +56,9 @@ public sealed class NetFileManager : Behaviour
     /// <summary>A folder where interrupted file bodies are kept for a range request, or null to start every file afresh.</summary>
     public string? PartialFolder { get; set; }
 
+    /// <summary>The error text of the file whose error callback runs (a file list's callbacks may read it).</summary>
+    public string? LastError { get; private set; }
+
     /// <summary>The time a file of <paramref name="length"/> bytes may take.</summary>
     public static int FileTimeoutSeconds(long length)
     {
@@ -132,6 +135,7 @@ public sealed class NetFileManager : Behaviour
                 }
                 else
                 {
+                    LastError = outcome.Error;
                     error?.Invoke(entry);
                     Log.Error(string.Format("下载异常：{0}，errInfo：{1}", entry.path, outcome.Error));
                 }

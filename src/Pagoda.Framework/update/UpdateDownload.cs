@@ -21,6 +21,9 @@ internal sealed class UpdateDownload : IDisposable
     /// <summary>The longest pause between two download runs.</summary>
     public const float MAX_RETRY_SECONDS = 30f;
 
+    /// <summary>Runs in a row a file may fail before the player is asked (<see cref="CheckManager.errorAction"/>) instead of the next run starting by itself.</summary>
+    public const int ATTEMPTS_BEFORE_ERROR = 3;
+
     /// <summary>The longest (in milliseconds of wall-clock time) a finished file may go unrecorded in the preferences.</summary>
     public const int RECORD_SAVE_MS = 500;
 
@@ -33,6 +36,9 @@ internal sealed class UpdateDownload : IDisposable
     private bool _recordSaveQueued;
     private long _lastRecordSave = long.MinValue / 2;
     private ResFileWriter? _writer;
+    private readonly Dictionary<string, int> _failures = new(StringComparer.Ordinal);
+    private string? _lastFailure;
+    private bool _stopped;
 
     public UpdateDownload(CheckManager check, string rootUrl, long maxNum, List<ResItemConfig> items)
     {
@@ -46,6 +52,16 @@ internal sealed class UpdateDownload : IDisposable
     public void Start() => StartRun();
 
     public void Dispose() => _writer?.Dispose();
+
+    /// <summary>After the download stopped for the player: starts the next run at once, with the counts of failures cleared.</summary>
+    public void Retry()
+    {
+        if (!_stopped) return;
+        _stopped = false;
+        _failures.Clear();
+        _retryDelay = FIRST_RETRY_SECONDS;
+        StartRun();
+    }
 
     /// <summary>Told by the check when it has stored the record.</summary>
     public void RecordSaved()
@@ -63,7 +79,7 @@ internal sealed class UpdateDownload : IDisposable
             var refusal = item.isDown ? null : ResPaths.Refusal(item.path);
             if (refusal != null)
             {
-                _check.errNum++;
+                Failed(item, refusal);
                 Log.Error(refusal);
                 continue;
             }
@@ -71,7 +87,8 @@ internal sealed class UpdateDownload : IDisposable
         }
         Log.Error($"download run: {run.Count(e => !e.isDown)} file(s) to fetch, {_check.curNum} of {_maxNum} bytes done");
         NetFileManager.Instance.PartialFolder = ResPaths.PartialFolder;
-        NetFileManager.Instance.DownWithFileList(_rootUrl, FileArrived, _ => _check.errNum++, RunFinished, run);
+        var fetcher = NetFileManager.Instance;
+        fetcher.DownWithFileList(_rootUrl, FileArrived, e => Failed(e, e.path + ": " + fetcher.LastError), RunFinished, run);
     }
 
     private void FileArrived(ResItemConfig entry, byte[] bytes)
@@ -82,9 +99,10 @@ internal sealed class UpdateDownload : IDisposable
             if (_check.IsDestroyed) return;
             if (failure != null)
             {
-                _check.errNum++;
                 int colon = failure.IndexOf(": ", StringComparison.Ordinal);
-                Log.Error($"downloaded file {failure[..colon]}: {entry.path}{failure[colon..]}");
+                var text = $"downloaded file {failure[..colon]}: {entry.path}{failure[colon..]}";
+                Failed(entry, text);
+                Log.Error(text);
                 return;
             }
             _check.curNum += entry.length;
@@ -106,6 +124,13 @@ internal sealed class UpdateDownload : IDisposable
         if (_recordDirty) _check.SaveRecord();
         if (_check.errNum > 0)
         {
+            if (_lastFailure != null && _failures.Values.Any(n => n >= ATTEMPTS_BEFORE_ERROR))
+            {
+                // Retrying behind the progress bar would go on for ever: the player is told, and decides.
+                _stopped = true;
+                CheckManager.RaiseError(_lastFailure);
+                return;
+            }
             var delay = _retryDelay;
             _retryDelay = System.Math.Min(MAX_RETRY_SECONDS, _retryDelay * 2);
             Log.Error($"{_check.errNum} file(s) failed; next download run in {delay:0.#} s");
@@ -127,6 +152,13 @@ internal sealed class UpdateDownload : IDisposable
             if (CheckManager.Parse<ResListConfig>(text, "server resource list") == null) return;
             _check.StartTask(InstallWhenFlushed(flushed, text));
         });
+    }
+
+    private void Failed(ResItemConfig entry, string why)
+    {
+        _check.errNum++;
+        _failures[entry.path ?? ""] = _failures.GetValueOrDefault(entry.path ?? "") + 1;
+        _lastFailure = why;
     }
 
     private IEnumerator InstallWhenFlushed(Task flushed, string listText)
