@@ -21,6 +21,7 @@ public sealed class DevStack : IDisposable
     private const string StampFile = ".content-stamp";
 
     private DevResourceServer? _resources;
+    private DevResourceServer? _startSwitch;
     private DevGameServer? _game;
 
     private DevStack(string content, string serverRoot) { Content = content; ServerRoot = serverRoot; }
@@ -67,6 +68,20 @@ public sealed class DevStack : IDisposable
         Directory.CreateDirectory(ServerRoot);
         _resources = new DevResourceServer(ServerRoot, Log.Info) { AccessLogFile = Path.Combine(ServerRoot, "..", "access.log") };
         _resources.Start(Settings.GetInt("DEV_RESOURCE_PORT", ServeCommand.DefaultPort));
+        // The start switch has a port of its own; when the splash asks it, the same server
+        // answers there too. Without it the splash's request fails and the update check runs.
+        var switchPort = Settings.GetInt("START_SWITCH_PORT", 8899);
+        if (Settings.GetBool("START_SWITCH_ENABLED", false) && switchPort != _resources.Port)
+        {
+            _startSwitch = new DevResourceServer(Path.Combine(ServerRoot, "..", "switch"), Log.Info);
+            try { _startSwitch.Start(switchPort); }
+            catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException)
+            {
+                Log.Warning("Dev start switch not started on port " + switchPort + ": " + e.Message);
+                _startSwitch.Dispose();
+                _startSwitch = null;
+            }
+        }
         _game = new DevGameServer(Log.Info);
         _game.Start(Settings.GetInt("DEV_GAME_PORT", ServeCommand.DefaultGamePort));
         Log.Info($"Dev servers: resources at {_resources.BaseUrl}, game server at 127.0.0.1:{_game.Port}");
@@ -115,6 +130,7 @@ public sealed class DevStack : IDisposable
     public void Dispose()
     {
         _game?.Dispose();
+        _startSwitch?.Dispose();
         _resources?.Dispose();
     }
 }

@@ -8,7 +8,8 @@ using Pagoda.Engine.UI;
 /// <summary>
 /// The splash scene's director: plays a three-second splash of the picture and the advisory
 /// text over a cover-scaled background, then jumps to "Check". Scene jumps wait for the end
-/// callback of the splash, whichever jump task asked first. Put it on the canvas object:
+/// callback of the splash, whichever jump task asked first. With START_SWITCH_ENABLED the
+/// start switch decides the jump instead. Put it on the canvas object:
 /// its own rect is the area the background covers. Main thread.
 /// </summary>
 public partial class GameStart : Behaviour
@@ -25,11 +26,20 @@ public partial class GameStart : Behaviour
 
     [Transient] public Sequence? launchSeq;
 
+    /// <summary>True when this splash asked the start switch, whose answer decides the jump.</summary>
+    [Transient] public bool askedStartSwitch;
+
     protected override void Start()
     {
         ScaleBackground();
         launchSeq = BuildSplash();
         launchSeq.Play();
+        // Asked at once, so the answer is usually there by the end of the splash.
+        if (StartSwitchEnabled)
+        {
+            askedStartSwitch = true;
+            iOsLoad();
+        }
     }
 
     /// <summary>
@@ -51,7 +61,7 @@ public partial class GameStart : Behaviour
     private void OnSplashEnded()
     {
         isAnimateEnded = true;
-        StartTask(nameof(LoadCheckScene));
+        if (!askedStartSwitch) StartTask(nameof(LoadCheckScene));
     }
 
     /// <summary>Gives the background its texture's pixel size, then scales it to cover this object's rect.</summary>

@@ -45,9 +45,13 @@ public sealed class DevResourceServer : IDisposable
     {
         Root = Path.GetFullPath(root);
         _log = log ?? Console.WriteLine;
+        Endpoints = new DevEndpoints(Root, _log);
     }
 
     public string Root { get; }
+
+    /// <summary>The start switch, crash collector and log collector this server answers beside its files.</summary>
+    public DevEndpoints Endpoints { get; }
 
     /// <summary>Address to listen on; loopback unless told otherwise.</summary>
     public IPAddress Address { get; init; } = IPAddress.Loopback;
@@ -110,6 +114,7 @@ public sealed class DevResourceServer : IDisposable
         builder.WebHost.UseKestrel(o => o.Listen(Address, port));
         var app = builder.Build();
         app.Use(Serve);
+        app.Use(Endpoints.Handle);
         var types = new FileExtensionContentTypeProvider();
         types.Mappings[".ab"] = "application/octet-stream";
         types.Mappings[".lua"] = "text/plain; charset=utf-8";
