@@ -11,6 +11,7 @@ public static class LuaBinder
         EngineExports.Register(state);
         UIExports.Register(state);
         FrameworkExports.Register(state);
+        WidgetExports.Register(state);
         LuaPrint.Install(state);
         ValueTypeScripts.Run(state);
     }
