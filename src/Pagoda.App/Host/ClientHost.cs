@@ -2,8 +2,8 @@ using System.Diagnostics;
 using Pagoda.Engine.Core;
 using Pagoda.Engine.Platform;
 using Pagoda.Engine.Render;
-using Pagoda.Engine.Scenes;
 using Pagoda.Engine.Runtime;
+using Pagoda.Engine.Scenes;
 
 namespace Pagoda.App.Host;
 
@@ -68,6 +68,10 @@ public sealed class ClientHost
 
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed;
+        // A frame stuck for seconds (a script's endless loop) is reported, and a run with a
+        // budget still ends, from the watchdog's thread, since this loop no longer turns.
+        using var watchdog = new StallWatchdog(StallWatchdog.ThresholdSetting, CrashReportFile.Folder,
+            () => _o.Frames > 0 || (_o.Seconds > 0 && clock.Elapsed.TotalSeconds >= _o.Seconds));
         for (int frame = 1; ; frame++)
         {
             var lastFrame = (_o.Frames > 0 && frame >= _o.Frames) || (_o.Seconds > 0 && clock.Elapsed.TotalSeconds >= _o.Seconds);
@@ -76,6 +80,7 @@ public sealed class ClientHost
             var dt = _o.Headless ? HeadlessFrame : (float)Math.Min((now - last).TotalSeconds, 0.1);
             last = now;
             loop.Step(dt);
+            watchdog.Beat(frame, SceneManager.ActiveScene?.Name);
             if (_o.Headless && !_o.Fast)
             {
                 var due = TimeSpan.FromSeconds(frame * HeadlessFrame);

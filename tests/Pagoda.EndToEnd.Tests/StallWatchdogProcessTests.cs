@@ -1,0 +1,44 @@
+using System.Text.Json.Nodes;
+using Pagoda.Engine.Platform;
+using Pagoda.Engine.Runtime;
+using Xunit;
+
+namespace Pagoda.EndToEnd.Tests;
+
+/// <summary>
+/// The built client whose start script loops forever in Main: the watchdog reports the stuck
+/// frame in the log and a crash report, and the run's --seconds or --frames still end it, with
+/// the stall's own exit code.
+/// </summary>
+public sealed class StallWatchdogProcessTests : IDisposable
+{
+    private readonly UpdateWorld _world = new();
+
+    public StallWatchdogProcessTests()
+    {
+        var game = Path.Combine(_world.Content, "Lua", "FrameWork", "Game.lua");
+        File.AppendAllText(game, "\nfunction Main() while true do end end\n");
+        _world.Pack("1.0.0");
+    }
+
+    public void Dispose() => _world.Dispose();
+
+    [Theory]
+    [InlineData("--seconds", "3", null)]   // the default threshold of 5 s; the budget is spent by then
+    [InlineData("--frames", "100000", "1")] // a frame budget cannot be reached: the stall ends the run
+    public void Endless_script_loop_is_reported_and_the_run_still_ends(string budget, string value, string? stallSeconds)
+    {
+        var env = new Dictionary<string, string?> { ["PAGODA_STALL_SECONDS"] = stallSeconds };
+        var r = PagodaProcess.Run(TimeSpan.FromSeconds(90), env,
+            "run", "--scene", "Check", "--data", _world.Data, "--packaged", _world.Packaged, "--persistent", _world.Persistent,
+            "--headless", budget, value);
+        Assert.True(r.ExitCode == StallWatchdog.ExitCode, $"exit {r.ExitCode}\n{r.Output}");
+        var threshold = stallSeconds ?? "5";
+        Assert.True(r.Printed($"[Error] Main thread stuck in frame "), r.Output);
+        Assert.True(r.Printed($" for more than {threshold} s (scene GameScene)"), r.Output);
+        Assert.True(r.Printed($"ending with exit code {StallWatchdog.ExitCode}"), r.Output);
+        var report = Assert.Single(Directory.GetFiles(Path.Combine(_world.Persistent, CrashReportFile.FolderName), "stall-*.json"));
+        var doc = JsonNode.Parse(File.ReadAllText(report))!;
+        Assert.StartsWith("Main thread stuck in frame ", (string?)doc["message"]);
+    }
+}
