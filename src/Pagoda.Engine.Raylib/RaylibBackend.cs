@@ -28,11 +28,14 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
 
     public RaylibBackend(int width = 1280, int height = 720, string title = "Pagoda", bool vsync = true, int targetFps = 60)
     {
+        // Without a display the window library takes the process down; say why instead.
+        if (DisplayProbe.Problem() is { } problem) throw new InvalidOperationException("No display found: " + problem + ".");
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);
         RL.InitWindow(width, height, title);
+        DisplayProbe.Release();
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
         RL.SetTargetFPS(targetFps);
         RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the game, not to raylib

@@ -25,6 +25,12 @@ public sealed class ClientHost
 
     public int Run()
     {
+        // Before anything starts (servers, folders, log): a window needs a display.
+        if (!_o.Headless && WindowBackends.MissingDisplay() is { } problem)
+        {
+            Console.Error.WriteLine($"pagoda: no display found ({problem}); run with --headless, or use ./pagoda run, which starts Xvfb.");
+            return 2;
+        }
         var rt = EngineRuntime.Reset();
         Log.ConsoleSink = true;
         if (_o.DataPath != null) Application.DataPath = _o.DataPath;

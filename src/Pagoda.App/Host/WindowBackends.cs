@@ -11,6 +11,9 @@ internal static class WindowBackends
     /// <summary>The sound output of a windowed run (silent when the machine has no sound device).</summary>
     public static Pagoda.Engine.Audio.IAudioDevice CreateAudio() => new RaylibAudioDevice();
 
+    /// <summary>Why no window can open here (no display), or null.</summary>
+    public static string? MissingDisplay() => DisplayProbe.Problem();
+
     /// <summary>Saves the frame just drawn; false when the backend draws nothing.</summary>
     public static bool SaveScreenshot(IRenderBackend backend, string path) =>
         backend is RaylibBackend rl && rl.SaveScreenshot(path);

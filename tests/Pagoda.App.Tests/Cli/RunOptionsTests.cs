@@ -5,7 +5,7 @@ namespace Pagoda.App.Tests.Cli;
 
 public class RunOptionsTests
 {
-    private static Host.ClientOptions Options(params string[] args) => Program.RunOptions(new CommandLine(args, Program.Flags));
+    private static Pagoda.App.Host.ClientOptions Options(params string[] args) => Program.RunOptions(new CommandLine(args, Program.Flags));
 
     [Fact]
     public void Every_run_option_reaches_the_client_options()
