@@ -1,4 +1,5 @@
 using System.Collections;
+using Pack.Tool;
 using Pagoda.Engine.Assets;
 using Pagoda.Engine.Core;
 using Pagoda.Engine.Platform;
@@ -155,7 +156,11 @@ public partial class LoadABManager
         if (started == null) yield break;
         depenLoading.Remove(abName);
         if (m_loadedAssetBundles.ContainsKey(abName)) yield break;
-        if (started.AssetBundle == null) yield break;
+        if (started.AssetBundle == null)
+        {
+            DamagedResources.Report(type == typeof(AssetBundleManifest) ? MANIFEST_BUNDLE : abName, "the bundle did not load");
+            yield break;
+        }
         AddAssetBundleInfo(abName, new AssetBundleInfo(started.AssetBundle));
     }
 }

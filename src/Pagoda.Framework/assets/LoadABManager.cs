@@ -178,9 +178,14 @@ public partial class LoadABManager : Behaviour
     {
         var bytes = ReadBundleFile(filePath, bundleName);
         if (bytes == null) return null;
-        return AssetBundle.TryLoadFromMemory(bytes, bundleName, out var bundle, out var error) ? bundle : Fail(error);
+        return AssetBundle.TryLoadFromMemory(bytes, bundleName, out var bundle, out var error) ? bundle : Fail(filePath, error);
 
-        static AssetBundle? Fail(string error) { Log.Error(error); return null; }
+        static AssetBundle? Fail(string filePath, string error)
+        {
+            Log.Error(error);
+            DamagedResources.Report(filePath, error);
+            return null;
+        }
     }
 
     private static byte[]? ReadBundleFile(string filePath, string bundleName)

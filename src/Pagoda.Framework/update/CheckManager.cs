@@ -216,6 +216,8 @@ public sealed class CheckManager : Behaviour
             {
                 case 1 or 11:
                     if (CompareVersion(offer.versionCode!, resList.version)) CheckNeedUpdate(offer, resList);
+                    // A damaged download is fetched again from the offer of the installed version.
+                    else if (DamagedResources.Paths.Count > 0 && offer.versionCode == resList.version) CheckNeedUpdate(offer, resList);
                     else CheckRunGame();
                     break;
                 case 2 or 12:
@@ -262,7 +264,9 @@ public sealed class CheckManager : Behaviour
             DeleteStale(local, server);
 
             var unchanged = new HashSet<(string, string)>();
-            foreach (var e in local) unchanged.Add((e.path, e.md5));
+            var damaged = DamagedResources.Paths.ToHashSet(StringComparer.Ordinal);
+            foreach (var e in local)
+                if (!damaged.Contains(e.path)) unchanged.Add((e.path, e.md5));
             var finished = checkFinish(version);
             long maxSize = 0;
             bool countedDone = false;
@@ -350,6 +354,7 @@ public sealed class CheckManager : Behaviour
     {
         PackFileHelper.WriteFile(ResPaths.ResRoot + "/" + PackConfigHelper.RES_LIST, text);
         Preferences.DeleteKey(DOWN_FINISH_KEY);
+        DamagedResources.Clear();
         downFinish = null;
         try
         {
