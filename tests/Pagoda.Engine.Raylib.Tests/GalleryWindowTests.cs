@@ -17,6 +17,8 @@ public class GalleryWindowTests : IDisposable
     public GalleryWindowTests()
     {
         _host = new EngineTestHost(W, H);
+        // The gallery's list is the framework's nested scroll view.
+        Pagoda.Engine.Scenes.ComponentRegistry.Register(typeof(ScrollRectPlus));
         Font.Rasterizer = new RaylibGlyphRasterizer();
         _backend = new RaylibBackend(W, H, "Pagoda gallery", vsync: false, targetFps: 0);
         _host.Loop.Backend = _backend;

@@ -4,12 +4,12 @@ using Pagoda.Engine.UI;
 using Pagoda.Engine.UI.Controls;
 using Pagoda.Engine.UI.Events;
 using Pagoda.Engine.UI.Layout;
-using static Pagoda.Engine.Tests.UI.UITestKit;
+using static Pagoda.Framework.Tests.UI.WidgetKit;
 
-namespace Pagoda.Engine.Tests.UI;
+namespace Pagoda.Framework.Tests.UI;
 
 /// <summary>The gallery scene of the app, driven as a user would through the input simulator.</summary>
-public class ControlsGalleryTests
+public class GalleryTests
 {
     internal static string GalleryFile()
     {
@@ -171,6 +171,21 @@ public class ControlsGalleryTests
         host.RunFor(1f);
         Assert.True(pages.Content!.AnchoredPosition.x < -300);
         Assert.True(pages.HorizontalNormalizedPosition > 0.3f);
+    }
+
+    [Fact]
+    public void ASidewaysDragOnARowTurnsThePageAndTheListStaysWhereItWas()
+    {
+        using var host = new EngineTestHost();
+        LoadGallery(host);
+        var pages = Get<ScrollRect>("Canvas/PageView");
+        var list = Get<ScrollRectPlus>("Canvas/PageView/Pages/Page 1/ListView");
+        var rowsAt = list.Content!.AnchoredPosition;
+        var at = Center("Canvas/PageView/Pages/Page 1/ListView/Content/Row 2");
+        Drag(host, at, at - new Vector2(400, 30), steps: 8);
+        host.RunFor(1f);
+        Assert.True(pages.Content!.AnchoredPosition.x < -300);
+        Assert.Equal(rowsAt.y, list.Content.AnchoredPosition.y, 1);
     }
 
     [Fact]
