@@ -5,15 +5,18 @@ using Pagoda.Engine.Math;
 using Pagoda.Engine.Render;
 using Pagoda.Engine.Testing;
 using Pagoda.Engine.UI;
-using Pagoda.Engine.Runtime;
 
 namespace Pagoda.Bench.Render;
 
 /// <summary>
-/// A canvas of 1,000 images (simple, sliced and filled) and 200 texts of about 20 characters:
-/// a full rebuild (every graphic dirty, meshes filled, draw list built) against a frame where
-/// nothing changed. Glyphs come from the box rasteriser; after the first rebuild every glyph
-/// is a cache hit either way, so the layout cost is the real one.
+/// A canvas of 1,000 images (simple, sliced and filled) and 200 texts of about 20 characters,
+/// beside a small second canvas with one image and 200 world objects outside any canvas:
+/// a full rebuild (every graphic dirty, meshes filled, draw list built) against frames where
+/// nothing changed, where one image moves (in the small canvas, or in the big one), and where
+/// every world object moves. Frames are whole engine frames, as the window steps them. Glyphs
+/// come from the box rasteriser; after the first rebuild every glyph is a cache hit either way,
+/// so the layout cost is the real one.
+/// Run: ./pagoda bench --filter '*CanvasRebuildBench*'
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -21,6 +24,9 @@ public class CanvasRebuildBench
 {
     private EngineTestHost _host = null!;
     private readonly List<Graphic> _graphics = new();
+    private readonly List<Transform> _world = new();
+    private RectTransform _hudImage = null!;
+    private int _frame;
 
     [GlobalSetup]
     public void Setup()
@@ -59,6 +65,20 @@ public class CanvasRebuildBench
                 _graphics.Add(text);
             }
         }
+        var hud = new GameObject("Hud", typeof(RectTransform)).AddComponent<Canvas>();
+        hud.SortingOrder = 1;
+        var marker = new GameObject("marker", typeof(RectTransform));
+        marker.Transform.SetParent(hud.Transform, false);
+        marker.AddComponent<Image>().Sprite = sprite;
+        _hudImage = (RectTransform)marker.Transform;
+        _hudImage.SizeDelta = new Vector2(24, 24);
+        for (int i = 0; i < 200; i++)
+        {
+            var parent = new GameObject("unit" + i);
+            var child = new GameObject("part");
+            child.Transform.SetParent(parent.Transform, false);
+            _world.Add(parent.Transform);
+        }
         _host.Step();
     }
 
@@ -75,15 +95,32 @@ public class CanvasRebuildBench
         return registry.LastRebuildCount;
     }
 
-    [Benchmark]
+    [Benchmark(Baseline = true)]
     public void FrameWithoutChanges() => _host.Step();
 
-    /// <summary>One image moves every frame: the canvas lists are refreshed, but nothing is rebuilt.</summary>
+    /// <summary>One image of the small canvas moves every frame; the big canvas stands still.</summary>
+    [Benchmark]
+    public void FrameWithOneMovingImageElsewhere()
+    {
+        _hudImage.AnchoredPosition = new Vector2(_frame++ & 63, 0);
+        _host.Step();
+    }
+
+    /// <summary>One image of the big canvas moves every frame: its canvas is walked, nothing is rebuilt.</summary>
     [Benchmark]
     public void FrameWithOneMovingImage()
     {
         var rt = _graphics[0].RectTransform;
-        rt.AnchoredPosition = new Vector2(-600 + (FrameLoop.Of(_host.Runtime).GetHashCode() & 1), rt.AnchoredPosition.y + 0.001f);
+        rt.AnchoredPosition = new Vector2(-600 + (_frame++ & 1), rt.AnchoredPosition.y + 0.001f);
+        _host.Step();
+    }
+
+    /// <summary>200 world objects outside any canvas move every frame.</summary>
+    [Benchmark]
+    public void FrameWithMovingWorldObjects()
+    {
+        float x = _frame++ & 63;
+        for (int i = 0; i < _world.Count; i++) _world[i].LocalPosition = new Vector3(x, i, 0);
         _host.Step();
     }
 }

@@ -21,7 +21,6 @@ public sealed class EngineRuntime
     internal readonly FramePhases PhaseHandlers = new();
     internal readonly Dictionary<Type, object> Services = new();
     internal int MainThreadId = Environment.CurrentManagedThreadId;
-    internal long TransformVersion;
 
     private EngineRuntime()
     {

@@ -34,6 +34,9 @@ public class Transform : Component
     /// <summary>Counts changes of this transform's local values, parent or sibling order.</summary>
     internal int Version;
 
+    /// <summary>The watch a layer above keeps on this subtree (a canvas); null for most transforms.</summary>
+    internal SubtreeWatch? Watch;
+
     public virtual Vector3 LocalPosition
     {
         get => _localPosition;
@@ -161,6 +164,7 @@ public class Transform : Component
         Vector3 pos = default, scale = default; Quaternion rot = default;
         if (worldPositionStays) { pos = Position; rot = Rotation; scale = LossyScale; }
         var rt = EngineRuntime.Current;
+        MarkWatches(reparented: true);
         if (_parent == null) rt.Scenes.RemoveRoot(GameObject);
         else _parent._children.Remove(this);
         _parent?.Changed();
@@ -168,6 +172,7 @@ public class Transform : Component
         if (parent == null) rt.Scenes.AddRoot(GameObject, GameObject.RootScene ?? rt.Scenes.ActiveSceneForNewObjects);
         else { parent._children.Add(this); parent.Changed(); }
         OnParentChanged();
+        MarkWatches(reparented: true);
         if (worldPositionStays)
         {
             Position = pos; Rotation = rot;
@@ -187,7 +192,20 @@ public class Transform : Component
     protected internal void Changed()
     {
         Version++;
-        EngineRuntime.Current.TransformVersion++;
+        MarkWatches(reparented: false);
+    }
+
+    // Stops at the first watch that already holds the marks: every watch above it holds them too.
+    private void MarkWatches(bool reparented)
+    {
+        for (var t = this; t != null; t = t._parent)
+        {
+            var w = t.Watch;
+            if (w == null) continue;
+            if (w.Moved && (w.Reparented || !reparented)) return;
+            w.Moved = true;
+            if (reparented) w.Reparented = true;
+        }
     }
 
     internal void RemoveChildInternal(Transform child)

@@ -23,6 +23,8 @@ public sealed class Canvas : Behaviour
     internal readonly List<RaycastTargetInfo> Targets = new();
     internal int RegistrationOrder;
     internal bool IsUnit;
+    // The sum of the versions of the transforms above, when this unit was last walked.
+    internal long SeenAncestors;
 
     public RenderMode RenderMode
     {

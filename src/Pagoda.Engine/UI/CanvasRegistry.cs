@@ -7,10 +7,13 @@ namespace Pagoda.Engine.UI;
 
 /// <summary>
 /// The per-run list of canvases and their graphics. It keeps, for each canvas unit, the
-/// graphics in draw order and the raycast targets front to back, refreshed by one walk of the
-/// canvas trees whenever a transform, the screen size or the set of graphics changed; and it
-/// rebuilds the meshes of dirty graphics (only those) in <see cref="FramePhase.CanvasRebuild"/>.
-/// Main thread only; get it with <see cref="Current"/>.
+/// graphics in draw order and the raycast targets front to back, and rebuilds the meshes of
+/// dirty graphics (only those) in <see cref="FramePhase.CanvasRebuild"/>. Each registered
+/// canvas watches its tree (<see cref="SubtreeWatch"/>): a moved transform re-walks only the
+/// units with a changed transform at, below or above them, so a still canvas costs nothing
+/// for a change in another one or in the world outside the canvases. A change of the set of
+/// graphics or canvases, of their order, or a transform moved to another parent inside a
+/// canvas re-walks every unit. Main thread only; get it with <see cref="Current"/>.
 /// </summary>
 public sealed class CanvasRegistry
 {
@@ -21,8 +24,8 @@ public sealed class CanvasRegistry
     private List<Graphic> _dirty = new();
     private List<Graphic> _rebuilding = new();
     private readonly Vector3[] _corners = new Vector3[4];
+    private readonly List<Canvas> _stale = new();
     private bool _structureDirty = true;
-    private long _seenTransformVersion = -1;
     private int _seenWidth, _seenHeight;
     private int _nextOrder;
     private Matrix4x4 _unitMatrix;
@@ -55,6 +58,9 @@ public sealed class CanvasRegistry
     /// <summary>Graphics rebuilt by the last <see cref="UpdateNow"/>.</summary>
     public int LastRebuildCount { get; private set; }
 
+    /// <summary>Canvas units walked so far in this run (each walk re-places the unit's graphics).</summary>
+    public long UnitWalks { get; private set; }
+
     /// <summary>Marks the draw lists stale (a graphic or canvas appeared, left, or changed order, clip or target flag).</summary>
     public void Invalidate() => _structureDirty = true;
 
@@ -63,6 +69,7 @@ public sealed class CanvasRegistry
         if (_canvases.Contains(c)) return;
         c.RegistrationOrder = _nextOrder++;
         _canvases.Add(c);
+        c.Transform.Watch ??= new SubtreeWatch();
         _structureDirty = true;
     }
 
@@ -70,6 +77,10 @@ public sealed class CanvasRegistry
     {
         if (!_canvases.Remove(c)) return;
         c.DrawOrder.Clear(); c.Targets.Clear(); c.IsUnit = false;
+        // An unwatched watch would keep its marks and stop the marking of the canvases above it.
+        bool shared = false;
+        for (int i = 0; i < _canvases.Count; i++) shared |= _canvases[i].Transform == c.Transform;
+        if (!shared) c.Transform.Watch = null;
         _structureDirty = true;
     }
 
@@ -97,10 +108,62 @@ public sealed class CanvasRegistry
     public void Refresh()
     {
         ApplyScalers();
-        if (!_structureDirty && _seenTransformVersion == _rt.TransformVersion) return;
-        Walk();
-        _structureDirty = false;
-        _seenTransformVersion = _rt.TransformVersion;
+        if (!_structureDirty)
+            for (int i = 0; i < _canvases.Count; i++)
+                if (_canvases[i].Transform.Watch is { Reparented: true }) { _structureDirty = true; break; }
+        if (_structureDirty)
+        {
+            Walk();
+            ClearWatches();
+            for (int u = 0; u < _units.Count; u++) _units[u].SeenAncestors = AncestorVersions(_units[u].Transform);
+            _structureDirty = false;
+            return;
+        }
+        _stale.Clear();
+        for (int u = 0; u < _units.Count; u++)
+            if (Stale(_units[u])) _stale.Add(_units[u]);
+        ClearWatches();
+        if (_stale.Count == 0) return;
+        // Every stale unit lets go of its graphics before any is walked: a graphic that moved
+        // from one to another must end up placed in its new one.
+        for (int i = 0; i < _stale.Count; i++) ForgetGraphics(_stale[i]);
+        for (int i = 0; i < _stale.Count; i++) WalkUnit(_stale[i]);
+    }
+
+    // A unit is walked again when a transform at or below a canvas on its way to the root
+    // changed (below its own canvas, or above it inside an enclosing one), or when a
+    // transform above it outside any canvas did (the sum of their versions grows).
+    private static bool Stale(Canvas unit)
+    {
+        bool moved = false;
+        for (var t = unit.Transform; t != null; t = t.Parent)
+            if (t.Watch is { Moved: true }) { moved = true; break; }
+        var t0 = unit.Transform;
+        if (t0.Parent != null)
+        {
+            long seen = AncestorVersions(t0);
+            if (seen != unit.SeenAncestors) { unit.SeenAncestors = seen; moved = true; }
+        }
+        return moved;
+    }
+
+    private static long AncestorVersions(Transform t)
+    {
+        long sum = 0;
+        for (var p = t.Parent; p != null; p = p.Parent) sum += p.Version;
+        return sum;
+    }
+
+    private void ClearWatches()
+    {
+        for (int i = 0; i < _canvases.Count; i++)
+            if (_canvases[i].Transform.Watch is { } w) { w.Moved = false; w.Reparented = false; }
+    }
+
+    private static void ForgetGraphics(Canvas c)
+    {
+        foreach (var g in c.DrawOrder) { g.CanvasInternal = null; g.Depth = -1; }
+        c.DrawOrder.Clear(); c.Targets.Clear();
     }
 
     /// <summary>Refreshes the draw lists and rebuilds every dirty graphic (the canvas-rebuild phase).</summary>
@@ -137,27 +200,28 @@ public sealed class CanvasRegistry
         for (int i = 0; i < _canvases.Count; i++)
         {
             var c = _canvases[i];
-            foreach (var g in c.DrawOrder) { g.CanvasInternal = null; g.Depth = -1; }
-            c.DrawOrder.Clear(); c.Targets.Clear();
+            ForgetGraphics(c);
             c.IsUnit = c.IsActiveAndEnabled && c.Transform is RectTransform && (c.OverrideSorting || c.IsRootCanvas);
             if (c.IsUnit) _units.Add(c);
         }
         _units.Sort(s_byOrder);
-        for (int u = 0; u < _units.Count; u++)
+        for (int u = 0; u < _units.Count; u++) WalkUnit(_units[u]);
+    }
+
+    private void WalkUnit(Canvas unit)
+    {
+        UnitWalks++;
+        var t = (RectTransform)unit.Transform;
+        _unitMatrix = t.Parent == null ? t.LocalMatrix : t.LocalToWorldMatrix;
+        // A root canvas is checked like any node; a nested unit's parent may have moved unseen, so it always recomputes.
+        if (t.Parent == null) VisitNode(t, Matrix4x4.identity, null, false, unit);
+        else VisitNode(t, t.Parent.LocalToWorldMatrix, (t.Parent as RectTransform)?.Rect, true, unit);
+        var list = unit.DrawOrder;
+        for (int i = list.Count - 1; i >= 0; i--)
         {
-            var unit = _units[u];
-            var t = (RectTransform)unit.Transform;
-            _unitMatrix = t.Parent == null ? t.LocalMatrix : t.LocalToWorldMatrix;
-            // A root canvas is checked like any node; a nested unit's parent may have moved unseen, so it always recomputes.
-            if (t.Parent == null) VisitNode(t, Matrix4x4.identity, null, false, unit);
-            else VisitNode(t, t.Parent.LocalToWorldMatrix, (t.Parent as RectTransform)?.Rect, true, unit);
-            var list = unit.DrawOrder;
-            for (int i = list.Count - 1; i >= 0; i--)
-            {
-                var g = list[i];
-                if (g.RaycastTarget)
-                    unit.Targets.Add(new RaycastTargetInfo(g, unit, g.ScreenBounds, (g as MaskableGraphic)?.ScreenClip));
-            }
+            var g = list[i];
+            if (g.RaycastTarget)
+                unit.Targets.Add(new RaycastTargetInfo(g, unit, g.ScreenBounds, (g as MaskableGraphic)?.ScreenClip));
         }
     }
 

@@ -45,6 +45,97 @@ public class CanvasTests
         Assert.Equal(new Rect(0, 0, 1024, 768).ToString(), img.ScreenRect.ToString());
     }
 
+    /// <summary>
+    /// Two root canvases (A, and B with a panel holding a nested unit N), a root canvas C under a
+    /// world object, and a world object outside any canvas.
+    /// </summary>
+    private sealed class Trees
+    {
+        public readonly Canvas A, B, N, C;
+        public readonly Image InA, InN, InC;
+        public readonly RectTransform Panel;
+        public readonly Transform World, CarriesC;
+
+        public Trees()
+        {
+            A = UiFixture.MakeCanvas("A");
+            InA = UiFixture.Add<Image>(A.Transform, "a", new Vector2(20, 20));
+            B = UiFixture.MakeCanvas("B", 1);
+            UiFixture.Add<Image>(B.Transform, "b", new Vector2(20, 20));
+            Panel = (RectTransform)new GameObject("panel", typeof(RectTransform)).Transform;
+            Panel.SetParent(B.Transform, false);
+            N = new GameObject("N", typeof(RectTransform)).AddComponent<Canvas>();
+            N.Transform.SetParent(Panel, false);
+            N.OverrideSorting = true;
+            N.SortingOrder = 2;
+            InN = UiFixture.Add<Image>(N.Transform, "n", new Vector2(20, 20));
+            CarriesC = new GameObject("carrier").Transform;
+            C = UiFixture.MakeCanvas("C", 3);
+            C.Transform.SetParent(CarriesC, false);
+            InC = UiFixture.Add<Image>(C.Transform, "c", new Vector2(20, 20));
+            World = new GameObject("world").Transform;
+        }
+    }
+
+    [Theory]
+    [InlineData("nothing", 0)]
+    [InlineData("world object", 0)]
+    [InlineData("image in A", 1)]
+    [InlineData("image in the nested unit", 2)]
+    [InlineData("panel above the nested unit", 2)]
+    [InlineData("world object carrying C", 1)]
+    public void A_move_walks_only_the_units_it_can_change(string move, int walks)
+    {
+        using var host = new EngineTestHost(1280, 720);
+        var t = new Trees();
+        host.Step();
+        Assert.Equal(4, CanvasRegistry.Current.CanvasesInDrawOrder.Count);
+        var before = new[] { t.InA, t.InN, t.InC }.Select(g => g.ScreenRect.center).ToArray();
+        long walked = CanvasRegistry.Current.UnitWalks;
+        var shift = new Vector2(10, 0);
+        switch (move)
+        {
+            case "world object": t.World.LocalPosition = new Vector3(50, 0, 0); break;
+            case "image in A": t.InA.RectTransform.AnchoredPosition += shift; break;
+            case "image in the nested unit": t.InN.RectTransform.AnchoredPosition += shift; break;
+            case "panel above the nested unit": t.Panel.AnchoredPosition += shift; break;
+            case "world object carrying C": t.CarriesC.LocalPosition = new Vector3(10, 0, 0); break;
+        }
+        host.Step();
+        Assert.Equal(walks, CanvasRegistry.Current.UnitWalks - walked);
+        var moved = move switch
+        {
+            "image in A" => t.InA,
+            "image in the nested unit" or "panel above the nested unit" => t.InN,
+            "world object carrying C" => t.InC,
+            _ => null,
+        };
+        var images = new[] { t.InA, t.InN, t.InC };
+        for (int i = 0; i < images.Length; i++)
+            Assert.Equal(before[i] + (images[i] == moved ? shift : Vector2.zero), images[i].ScreenRect.center);
+        Assert.All(images, g => Assert.Contains(g, g.Canvas!.Graphics));
+    }
+
+    [Fact]
+    public void A_graphic_moved_to_another_canvas_is_drawn_by_that_one_only()
+    {
+        using var host = new EngineTestHost(1280, 720);
+        var t = new Trees();
+        host.Step();
+        t.InA.Transform.SetParent(t.B.Transform, false);
+        host.Step();
+        Assert.DoesNotContain(t.InA, t.A.Graphics);
+        Assert.Contains(t.InA, t.B.Graphics);
+        Assert.Same(t.B, t.InA.Canvas);
+        // And back while the other canvas moves in the same frame.
+        t.InA.Transform.SetParent(t.A.Transform, false);
+        t.B.Transform.Find("b")!.LocalPosition += new Vector3(5, 0, 0);
+        host.Step();
+        Assert.Contains(t.InA, t.A.Graphics);
+        Assert.DoesNotContain(t.InA, t.B.Graphics);
+        Assert.Same(t.A, t.InA.Canvas);
+    }
+
     private sealed class CountingGraphic : MaskableGraphic
     {
         public int Populates;
