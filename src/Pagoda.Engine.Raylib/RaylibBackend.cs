@@ -37,6 +37,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         RL.InitWindow(width, height, title);
         DisplayProbe.Release();
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
+        Graphics = GlDeviceInfo.Read();
         RL.SetTargetFPS(targetFps);
         RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the game, not to raylib
         Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
@@ -45,6 +46,9 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     }
 
     public bool HasWindow => true;
+
+    /// <summary>The GL renderer, vendor, video memory and version of the window's context, read when it opened.</summary>
+    public GraphicsDeviceInfo Graphics { get; }
 
     /// <summary>True once the user asked to close the window (the close button or the window manager).</summary>
     public bool ShouldClose => _closeRequested;

@@ -49,6 +49,19 @@ public class WindowTests : IDisposable
         System.Math.Abs(a.r - b.r) <= tol && System.Math.Abs(a.g - b.g) <= tol && System.Math.Abs(a.b - b.b) <= tol;
 
     [Fact]
+    public void The_window_reports_the_GL_renderer_vendor_memory_and_version_it_draws_with()
+    {
+        var g = _host.Loop.Backend.Graphics;
+        Assert.False(string.IsNullOrWhiteSpace(g.Name));
+        Assert.NotEqual("none", g.Name);
+        Assert.NotEqual("unknown", g.Name);
+        Assert.False(string.IsNullOrWhiteSpace(g.Vendor));
+        Assert.NotEqual("unknown", g.Vendor);
+        Assert.Matches(@"^\d+\.\d+", g.Version); // GL_VERSION starts "major.minor"
+        Assert.True(g.MemoryMb > 0, $"no video memory reported by {g.Name} ({g.Vendor}, {g.Version})");
+    }
+
+    [Fact]
     public void CanvasWithImageTextAndRenderTargetShowsInTheScreenshot()
     {
         var cam = new GameObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();

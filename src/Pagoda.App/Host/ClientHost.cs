@@ -51,13 +51,14 @@ public sealed class ClientHost
         Screen.SetSize(_o.Width, _o.Height);
         Application.QuitRequested += () => _quit = true;
         ClientServices.Install(rt, _o);
+        // The window opens before the file log starts, so the log header names its GPU.
+        var backend = _o.Headless ? new NullBackend() : WindowBackends.Create(_o);
+        var loop = FrameLoop.Of(rt);
+        loop.Backend = backend;
         // The file log starts once the folders are final ("Log" sits beside the data folder) and before any scene.
         LogSystem.LogDebug.Init();
         using var dev = _o.DevServers ? DevStack.Start(Application.DataPath) : null;
 
-        var backend = _o.Headless ? new NullBackend() : WindowBackends.Create(_o);
-        var loop = FrameLoop.Of(rt);
-        loop.Backend = backend;
         // With a window the simulated channel SDK asks the player in its own windows.
         Pagoda.Engine.Services.SimulatedChannelSdk.Current.AutoAnswer = !backend.HasWindow;
         using var audio = _o.Headless ? null : WindowBackends.CreateAudio();

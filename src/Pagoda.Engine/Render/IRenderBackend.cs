@@ -21,6 +21,9 @@ public interface IRenderBackend
     /// <summary>True when frames reach a real screen.</summary>
     bool HasWindow => false;
 
+    /// <summary>The GPU the frames are drawn with; <see cref="GraphicsDeviceInfo.None"/> when there is none.</summary>
+    GraphicsDeviceInfo Graphics => GraphicsDeviceInfo.None;
+
     /// <summary>Writes the last presented frame to a PNG file; false when there are no pixels to save.</summary>
     bool SaveScreenshot(string path) => false;
 }

@@ -15,9 +15,10 @@ internal static class DeviceInfo
 
     public static string Describe()
     {
-        // The render backend does not report its GPU; its name is what we know of the device.
-        var graphics = FrameLoop.Of(EngineRuntime.Current).Backend.GetType().Name;
-        return s_machine.Value + " Graphics: " + graphics + " vendor: " + "unknown" + " memorySize: " + "0" + " " + "unknown";
+        // The backend in use says what it draws with ("none" headless).
+        var g = FrameLoop.Of(EngineRuntime.Current).Backend.Graphics;
+        return s_machine.Value + " Graphics: " + g.Name + " vendor: " + g.Vendor
+            + " memorySize: " + g.MemoryMb.ToString(CultureInfo.InvariantCulture) + " " + g.Version;
     }
 
     private static string DescribeMachine()

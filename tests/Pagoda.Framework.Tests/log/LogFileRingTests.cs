@@ -59,7 +59,8 @@ public sealed class LogFileRingTests : IDisposable
         Assert.EndsWith(", version: " + Application.EngineVersion + ".", lines[0]);
         Assert.Contains(" deviceModel\uFF1A", lines[1]);
         Assert.Contains(" processorType\uFF1A", lines[1]);
-        Assert.Contains(" Graphics: ", lines[1]);
+        // Headless there is no GPU to name.
+        Assert.EndsWith(" Graphics: none vendor: none memorySize: 0 none", lines[1]);
         Assert.Equal("first", lines[2].TrimEnd('\r'));
         Assert.EndsWith("first" + Environment.NewLine, text);
     }
