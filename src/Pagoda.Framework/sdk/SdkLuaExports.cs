@@ -2,7 +2,8 @@ using Pagoda.Lua.Binding;
 
 /// <summary>
 /// The platform bridge's script surface: <c>Singleton_SdkMgr</c> with <c>SdkMgr</c> extending
-/// it (class-wide operations and state; <c>IsInit</c> read-only). The bridge component itself
+/// it (class-wide operations and state; <c>IsInit</c> read-only), and
+/// <c>Singleton_CrashReportIniter</c> with <c>CrashReportIniter</c> (Init, SetUserID, StyledGUI). The bridge component itself
 /// stays out of the scripts' reach: its answers reach them as calls into Login.SdkInterface.
 /// </summary>
 public static class SdkLuaExports
@@ -25,5 +26,9 @@ public static class SdkLuaExports
                 nameof(SdkMgr.SetSystemValue), nameof(SdkMgr.CheckInt), nameof(SdkMgr.GetInterfaceObj), nameof(SdkMgr.convertToMd5))
             .Properties(nameof(SdkMgr.IsPackageAll), nameof(SdkMgr.CUR_PLATFORM), nameof(SdkMgr.NeedUpdateApp), nameof(SdkMgr.UpdateAppUrl))
             .Property(nameof(SdkMgr.IsInit), readOnly: true);
+
+        FrameworkExports.SingletonBase<CrashReportIniter>(registry);
+        registry.Class<CrashReportIniter>()
+            .Methods(nameof(CrashReportIniter.Init), nameof(CrashReportIniter.SetUserID), nameof(CrashReportIniter.StyledGUI));
     }
 }

@@ -94,20 +94,26 @@ public sealed class DevEndpoints
 
     private static string Json(string launch, string check) => new JsonObject { ["launch"] = launch, ["check"] = check }.ToJsonString();
 
+    // One report as the form field "report" (JSON text of one object).
     private async Task Crash(HttpContext ctx)
     {
-        var bytes = await ReadBody(ctx, MaxCrashBytes).ConfigureAwait(false);
-        if (bytes == null) return;
+        if (!ctx.Request.HasFormContentType || ctx.Request.ContentLength > MaxCrashBytes)
+        {
+            await Text(ctx, ctx.Request.ContentLength > MaxCrashBytes ? StatusCodes.Status413PayloadTooLarge : StatusCodes.Status400BadRequest, "expected a form with report\n").ConfigureAwait(false);
+            return;
+        }
+        var form = await ctx.Request.ReadFormAsync(ctx.RequestAborted).ConfigureAwait(false);
+        var text = form["report"].ToString();
         try
         {
-            if (JsonNode.Parse(bytes) is not JsonObject) throw new JsonException("not an object");
+            if (JsonNode.Parse(text) is not JsonObject) throw new JsonException("not an object");
         }
         catch (JsonException)
         {
             await Text(ctx, StatusCodes.Status400BadRequest, "a crash report is one JSON object\n").ConfigureAwait(false);
             return;
         }
-        var file = Store(CrashFolder, ".json", bytes);
+        var file = Store(CrashFolder, ".json", Encoding.UTF8.GetBytes(text));
         _log("[resource-server] crash report stored as " + Path.GetFileName(file));
         await Text(ctx, StatusCodes.Status200OK, "ok\n").ConfigureAwait(false);
     }
@@ -133,28 +139,6 @@ public sealed class DevEndpoints
         var stored = Store(LogFolder, ".zip", ms.ToArray());
         _log("[resource-server] log archive stored as " + Path.GetFileName(stored) + " (" + ms.Length + " bytes)");
         await Text(ctx, StatusCodes.Status200OK, "ok\n").ConfigureAwait(false);
-    }
-
-    private static async Task<byte[]?> ReadBody(HttpContext ctx, long max)
-    {
-        if (ctx.Request.ContentLength > max)
-        {
-            await Text(ctx, StatusCodes.Status413PayloadTooLarge, "too large\n").ConfigureAwait(false);
-            return null;
-        }
-        using var ms = new MemoryStream();
-        var buffer = new byte[16384];
-        int n;
-        while ((n = await ctx.Request.Body.ReadAsync(buffer, ctx.RequestAborted).ConfigureAwait(false)) > 0)
-        {
-            if (ms.Length + n > max)
-            {
-                await Text(ctx, StatusCodes.Status413PayloadTooLarge, "too large\n").ConfigureAwait(false);
-                return null;
-            }
-            ms.Write(buffer, 0, n);
-        }
-        return ms.ToArray();
     }
 
     // A new file named by the time and a sequence number (never by anything the client sent), written then renamed into place.

@@ -36,8 +36,14 @@ function GameMgr.ExitClick()
     StartView.SetStatus("Press Escape again to quit")
 end
 
+-- The key a tester presses to raise a script error on purpose (it becomes a crash report).
+GameMgr.FORCE_ERROR_KEY = "F9"
+
 function GameMgr.OnKeyDown(key)
     print("[GameMgr] OnKeyDown", key)
+    if key == GameMgr.FORCE_ERROR_KEY then
+        error("forced script error (" .. key .. ")")
+    end
 end
 
 function OnLevelWasLoaded(buildIndex)
@@ -46,5 +52,6 @@ end
 
 function Main()
     print("[Game] Main")
+    Singleton_CrashReportIniter.Instance:Init()
     StartView.Open()
 end

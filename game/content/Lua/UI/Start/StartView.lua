@@ -58,6 +58,7 @@ local function enterGame(token)
         onStatus = StartView.SetStatus,
         onRole = function(role)
             StartView.SetStatus("welcome, " .. Login.RoleText(role))
+            Singleton_CrashReportIniter.Instance:SetUserID(tostring(role.id))
             if StartView.payButton ~= nil then StartView.payButton.GameObject:SetActive(true) end
             SdkMgr.UpdatePlayerInfo(string.format('{"roleId":"%s","roleName":"%s","roleLevel":%d}', tostring(role.id), role.name, role.level))
         end,
