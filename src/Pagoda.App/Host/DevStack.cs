@@ -84,6 +84,8 @@ public sealed class DevStack : IDisposable
         }
         _game = new DevGameServer(Log.Info);
         _game.Start(Settings.GetInt("DEV_GAME_PORT", ServeCommand.DefaultGamePort));
+        // The game's scripts connect where this server listens, whatever DEV_GAME_PORT says.
+        GameServerConfig.Use("127.0.0.1", _game.Port);
         Log.Info($"Dev servers: resources at {_resources.BaseUrl}, game server at 127.0.0.1:{_game.Port}");
     }
 

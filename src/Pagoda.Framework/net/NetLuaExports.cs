@@ -3,7 +3,8 @@ using Pagoda.Lua.Binding;
 /// <summary>
 /// The message channel's script surface: <c>Singleton_NetMgr</c> (the read-only
 /// <c>Instance</c> and <c>OnDestroy</c>), <c>NetMgr</c> extending it, and <c>ByteBuffer</c>
-/// with its two constructors. <see cref="BytePass"/>, <see cref="MsgUtil"/> and
+/// with its two constructors, and <c>GameServerConfig</c> (the game server's Host and Port).
+/// <see cref="BytePass"/>, <see cref="MsgUtil"/> and
 /// <see cref="EventDispatcher"/> stay out of the scripts' reach.
 /// </summary>
 /// <remarks>
@@ -26,6 +27,8 @@ public static class NetLuaExports
             .Methods(nameof(NetMgr.Encrypt), nameof(NetMgr.Decrypt), nameof(NetMgr.MixBytes2String), nameof(NetMgr.String2MixBytes))
             .Methods(nameof(NetMgr.SetGzipProtocols), nameof(NetMgr.Init), nameof(NetMgr.SendMsg), nameof(NetMgr.SendMsgPass),
                 nameof(NetMgr.Close), nameof(NetMgr.StartHeart));
+
+        registry.StaticClass(typeof(GameServerConfig));
 
         // New() writes; New(bytes) reads, and New(nil) writes as the class itself does. Any
         // other call matches no variant, which the binding reports as

@@ -90,10 +90,9 @@ public sealed class NetScriptFirstScreenTests : IDisposable
     {
         SceneManager.LoadSceneImmediate("GameScene");
         Assert.True(_host.RunUntil(() => LuaMgr.Instance?.Stage == LuaMgrStage.Listening, 20));
-        var lua = LuaMgr.Instance!.Lua!;
-        // The game's own server is at Login's default address; this one has a port of its own.
-        lua.DoString($"Login.PORT = {_server.Port}");
-        return lua;
+        // As the dev stack does: the framework names the server this run started.
+        GameServerConfig.Use("127.0.0.1", _server.Port);
+        return LuaMgr.Instance!.Lua!;
     }
 
     // A click at a canvas point (y up from the bottom).

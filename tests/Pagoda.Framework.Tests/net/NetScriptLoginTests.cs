@@ -54,6 +54,16 @@ public sealed class NetScriptLoginTests : IDisposable
         Assert.True(_host.RunUntilReal(() => Eval(condition) is true, NetWait.Bound), "never: " + condition + ", login state " + Eval("Login.state"));
 
     [Fact]
+    public void TheGameServerAddressComesFromTheSettingsUnlessTheRunNamesItsOwn()
+    {
+        Assert.Equal(("127.0.0.1", 9000), (GameServerConfig.Host, GameServerConfig.Port));
+        GameServerConfig.Use("127.0.0.1", _server.Port);
+        StartGame("Login.Start({ token = \"dev\" })");
+        RunUntil("Login.state == 'in'");
+        Assert.Equal(["127.0.0.1", (double)_server.Port], _lua.DoString("return GameServerConfig.Host, GameServerConfig.Port"));
+    }
+
+    [Fact]
     public void TheScriptLogsInAndGetsTheRoleTheServerSent()
     {
         // The start script's Main logs in, as the first screen does.

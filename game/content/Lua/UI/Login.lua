@@ -2,9 +2,12 @@
 -- role the server answers with to whoever shows it. Screens stay out of here: the caller
 -- gives an onStatus(text) that puts a line on its screen, and gets the role in onRole(role).
 --
--- Login.Start{ host = "127.0.0.1", port = 9000, token = "dev",
+-- Login.Start{ token = "dev",
 --              onStatus = function(text) label.Value = text end,
 --              onRole = function(role) ... end }
+--
+-- host and port may be given too; by default they are the framework's game server
+-- (GameServerConfig: the settings, or the dev server `pagoda run` started).
 
 local Net = Net or require("Net")
 
@@ -15,9 +18,6 @@ Login.LOGIN_REQUEST = 10010001
 Login.LOGIN_RESPONSE = 10010002
 Login.CODE_OK = 0
 
--- Where the dev game server listens unless the caller says otherwise.
-Login.HOST = "127.0.0.1"
-Login.PORT = 9000
 Login.TOKEN = "dev"
 
 Login.role = nil
@@ -39,8 +39,8 @@ end
 function Login.Start(o)
     opts = o or {}
     Login.role = nil
-    local host = opts.host or Login.HOST
-    local port = opts.port or Login.PORT
+    local host = opts.host or GameServerConfig.Host
+    local port = opts.port or GameServerConfig.Port
     Net.On(Login.LOGIN_RESPONSE, Login.OnLoginResponse)
     Net.onLost = Login.OnLost
     Login.state = "connecting"
