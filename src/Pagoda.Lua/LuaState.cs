@@ -25,6 +25,15 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>The built-in prelude's source, for hosts that ship it with their scripts.</summary>
     public static byte[] GetPreludeSource() => ReadResource("prelude.lua");
 
+    /// <summary>
+    /// The modules of the binding's protobuf Lua library (module name → source), for hosts that
+    /// ship them with their scripts. <c>require</c> falls back to these built-in copies when
+    /// the host's loader has no script of that name.
+    /// </summary>
+    public static IReadOnlyDictionary<string, byte[]> GetProtobufLibrary() => ProtobufModules.ToDictionary(m => m, m => ReadResource("Protobuf." + m + ".lua"));
+
+    private static readonly string[] ProtobufModules = ["protobuf"];
+
     private readonly List<GCHandle> _handles = new();
     private readonly int _ownerThread = Environment.CurrentManagedThreadId;
     private nint _L;
@@ -301,7 +310,12 @@ public sealed unsafe partial class LuaState : IDisposable
 
     private static string ChunkNameFor(string name) => name.EndsWith(".lua", StringComparison.Ordinal) ? name : name + ".lua";
 
-    internal byte[]? ReadScript(string name)
+    internal byte[]? ReadScript(string name) => ReadHostScript(name) ?? BuiltInLibrary(name);
+
+    private static byte[]? BuiltInLibrary(string name)
+        => Array.IndexOf(ProtobufModules, name) >= 0 ? ReadResource("Protobuf." + name + ".lua") : null;
+
+    private byte[]? ReadHostScript(string name)
     {
         if (FileLoader != null) return FileLoader(name);
         if (ScriptsFromArchives) return null;
