@@ -16,6 +16,7 @@ public static class Program
             case "pack": return Pagoda.Tools.Pack.PackCommand.Run(args[1..]);
             case "serve": return Pagoda.Tools.Serve.ServeCommand.Run(args[1..]);
             case "publish": return Pagoda.Tools.Publish.PublishCommand.Run(args[1..]);
+            case "proto": return Pagoda.Tools.Proto.ProtoCommand.Run(args[1..]);
         }
         CommandLine cl;
         try { cl = new CommandLine(args, Flags); }
@@ -72,6 +73,8 @@ public static class Program
                                   pack a content folder into bundles, lists and built-in assets
           publish <content> --root <server root> --version V [--update-type N] [--whitelist ip,...]
                                   write a new server version and offer it in app_ver_info.txt
+          proto <file.proto...> --out <content folder> [--proto_path DIR]...
+                                  compile .proto files (protoc) into Lua modules for the protobuf runtime
           serve --root DIR [--port P] [--game-port G] [--access-log FILE]
                                   dev resource server (static files) and dev game server
           help                    this text

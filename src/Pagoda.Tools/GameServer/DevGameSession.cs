@@ -1,6 +1,8 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Net.Sockets;
+using Google.Protobuf;
+using Pagoda.Tools.GameServer.Proto;
 
 namespace Pagoda.Tools.GameServer;
 
@@ -88,7 +90,7 @@ internal sealed class DevGameSession
     /// <summary>Serves one frame; returns why the client must be dropped, or null.</summary>
     private async Task<string?> Handle(ClientFrame frame, CancellationToken stop)
     {
-        ByteBuffer? reply = null;
+        byte[] body;
         int replyId;
         try
         {
@@ -97,21 +99,22 @@ internal sealed class DevGameSession
                 case SampleProtocol.Heartbeat:
                     _server.Log($"client {Id} heartbeat");
                     replyId = SampleProtocol.Heartbeat;
-                    reply = new ByteBuffer();
-                    reply.WriteLong(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+                    var clock = new ByteBuffer();
+                    clock.WriteLong(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+                    body = clock.ToBytes();
                     break;
                 case SampleProtocol.LoginRequest:
-                    (replyId, reply) = Login(OnlyString(frame.Body));
+                    (replyId, body) = Login(OnlyString(frame.Body));
                     break;
                 case SampleProtocol.BagRequest:
-                    (replyId, reply) = _role == null ? Error(frame.MsgId, SampleProtocol.CodeNotLoggedIn, "not logged in") : BagReply();
+                    (replyId, body) = _role == null ? Error(frame.MsgId, SampleProtocol.CodeNotLoggedIn, "not logged in") : BagReply();
                     break;
                 case SampleProtocol.ChatRequest:
-                    (replyId, reply) = Chat(frame.MsgId, OnlyString(frame.Body));
+                    (replyId, body) = Chat(frame.MsgId, OnlyString(frame.Body));
                     break;
                 default:
                     _server.Log($"client {Id} sent unknown message {frame.MsgId}");
-                    (replyId, reply) = Error(frame.MsgId, SampleProtocol.CodeUnknownMessage, "unknown message");
+                    (replyId, body) = Error(frame.MsgId, SampleProtocol.CodeUnknownMessage, "unknown message");
                     break;
             }
         }
@@ -119,7 +122,7 @@ internal sealed class DevGameSession
         {
             return $"body of message {frame.MsgId} is malformed";
         }
-        await Send(replyId, reply.ToBytes(), stop).ConfigureAwait(false);
+        await Send(replyId, body, stop).ConfigureAwait(false);
         return null;
     }
 
@@ -131,43 +134,32 @@ internal sealed class DevGameSession
         return new ByteBuffer(body).ReadString();
     }
 
-    private (int, ByteBuffer) Login(string token)
+    private (int, byte[]) Login(string token)
     {
-        var reply = new ByteBuffer();
         int bytes = System.Text.Encoding.UTF8.GetByteCount(token);
         if (bytes == 0 || bytes > SampleProtocol.MaxTokenBytes)
         {
             _server.Log($"client {Id} login refused: token of {bytes} bytes");
-            reply.WriteInt(SampleProtocol.CodeBadToken);
-            reply.WriteString("token must be 1 to 128 bytes");
-            return (SampleProtocol.LoginResponse, reply);
+            var refused = new LoginReply { Code = SampleProtocol.CodeBadToken, Reason = "token must be 1 to 128 bytes" };
+            return (SampleProtocol.LoginResponse, refused.ToByteArray());
         }
         _role = _server.RoleFor(token);
         // The token is a credential: it is not logged.
         _server.Log($"client {Id} logged in as role {_role.RoleId} {_role.Name} (level {_role.Level})");
-        reply.WriteInt(SampleProtocol.CodeOk);
-        reply.WriteLong(_role.RoleId);
-        reply.WriteString(_role.Name);
-        reply.WriteInt(_role.Level);
-        return (SampleProtocol.LoginResponse, reply);
+        var reply = new LoginReply { Code = SampleProtocol.CodeOk, Role = new Role { RoleId = _role.RoleId, Name = _role.Name, Level = _role.Level } };
+        return (SampleProtocol.LoginResponse, reply.ToByteArray());
     }
 
-    private (int, ByteBuffer) BagReply()
+    private (int, byte[]) BagReply()
     {
-        var reply = new ByteBuffer();
-        reply.WriteInt(_server.Bag.Count);
+        var reply = new BagReply();
         foreach (var item in _server.Bag)
-        {
-            reply.WriteInt(item.ItemId);
-            reply.WriteInt(item.TemplateId);
-            reply.WriteInt(item.Amount);
-            reply.WriteString(item.Name);
-        }
+            reply.Items.Add(new Item { ItemId = item.ItemId, TemplateId = item.TemplateId, Amount = item.Amount, Name = item.Name });
         _server.Log($"client {Id} bag: {_server.Bag.Count} items");
-        return (SampleProtocol.BagResponse, reply);
+        return (SampleProtocol.BagResponse, reply.ToByteArray());
     }
 
-    private (int, ByteBuffer) Chat(int msgId, string text)
+    private (int, byte[]) Chat(int msgId, string text)
     {
         if (_role == null) return Error(msgId, SampleProtocol.CodeNotLoggedIn, "not logged in");
         if (System.Text.Encoding.UTF8.GetByteCount(text) > SampleProtocol.MaxChatBytes) return Error(msgId, SampleProtocol.CodeBadRequest, "chat line too long");
@@ -176,16 +168,16 @@ internal sealed class DevGameSession
         reply.WriteString(_role.Name);
         reply.WriteString(text);
         _server.Log($"client {Id} chat: {text}");
-        return (SampleProtocol.ChatMessage, reply);
+        return (SampleProtocol.ChatMessage, reply.ToBytes());
     }
 
-    private static (int, ByteBuffer) Error(int requestId, int code, string reason)
+    private static (int, byte[]) Error(int requestId, int code, string reason)
     {
         var reply = new ByteBuffer();
         reply.WriteInt(requestId);
         reply.WriteInt(code);
         reply.WriteString(reason);
-        return (SampleProtocol.ErrorNotice, reply);
+        return (SampleProtocol.ErrorNotice, reply.ToBytes());
     }
 
     /// <summary>Writes one server frame: total length and message number big-endian, then the body.</summary>

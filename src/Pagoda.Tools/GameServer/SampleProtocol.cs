@@ -1,9 +1,10 @@
 namespace Pagoda.Tools.GameServer;
 
 /// <summary>
-/// The sample game's messages, as the dev game server speaks them. Bodies use the byte-buffer
-/// encodings of the client (integers little-endian, strings with a 16-bit little-endian UTF-8
-/// byte count). Numbers read as module (first four digits) and message (last four): requests
+/// The sample game's messages, as the dev game server speaks them. The role and bag answers are
+/// protobuf messages of game/proto/sample.proto (package sample); the other bodies use the
+/// byte-buffer encodings of the client (integers little-endian, strings with a 16-bit
+/// little-endian UTF-8 byte count). Numbers read as module (first four digits) and message (last four): requests
 /// are odd, their answers the next even number. Client frames carry enciphered bodies; server
 /// frames are plain, or gzip streams for the numbers in <see cref="GzipProtocols"/>, which the
 /// game passes to <c>NetMgr.SetGzipProtocols</c>.
@@ -20,18 +21,15 @@ public static class SampleProtocol
     public const int LoginRequest = 10010001;
 
     /// <summary>
-    /// Server → client: { int code } then, for code 0, { long roleId, string name, int level },
-    /// or for any other code { string reason }. Codes: <see cref="CodeOk"/>, <see cref="CodeBadToken"/>.
+    /// Server → client: a protobuf sample.LoginReply, with the role for code 0 or the reason for
+    /// any other code. Codes: <see cref="CodeOk"/>, <see cref="CodeBadToken"/>.
     /// </summary>
     public const int LoginResponse = 10010002;
 
     /// <summary>Client → server, no body: the role's bag. Needs a login.</summary>
     public const int BagRequest = 10020001;
 
-    /// <summary>
-    /// Server → client, gzipped: { int count } then count times
-    /// { int itemId, int templateId, int amount, string name }.
-    /// </summary>
+    /// <summary>Server → client, gzipped: a protobuf sample.BagReply.</summary>
     public const int BagResponse = 10020002;
 
     /// <summary>Client → server: { string text } (at most 512 UTF-8 bytes). Needs a login.</summary>

@@ -17,7 +17,8 @@ namespace Pagoda.Tools.Pack;
 /// case, "ab/" in front unless it starts with "ab/" or "lua/"), holding the folder's files
 /// as assets of the type their names give (<see cref="AssetKinds.TypeForFile"/>);</item>
 /// <item>with any script in the content, the script binding's prelude at <see cref="PreludePath"/>
-/// (taken from the binding itself, so the shipped copy cannot drift from it);</item>
+/// and its protobuf Lua library beside it (taken from the binding itself, so the shipped
+/// copies cannot drift from it; scripts <c>require "protobuf"</c>);</item>
 /// <item>the script list "lua_list/lua_manifest.txt" in "ab/lua_list.ab", the manifest bundle
 /// "Res" with each bundle's direct dependencies (from the asset references of templates
 /// and materials), and the resource list with MD5 and length of every file;</item>
@@ -37,6 +38,9 @@ public static class Packer
 
     /// <summary>Where the script host's locator looks for the binding's prelude.</summary>
     public const string PreludePath = ResConfig.LUA_PATH_BINDING + "/Lua/" + LuaState.PreludeName + LoadHelper.LUA_END;
+
+    /// <summary>Folder of the binding's own Lua modules in the script bundles (the prelude's).</summary>
+    public const string BindingLuaFolder = ResConfig.LUA_PATH_BINDING + "/Lua";
 
     // Bytes set: a file the packer adds itself (Full is then empty).
     private sealed record SourceFile(string Full, string Rel, string Dir, string Name, byte[]? Bytes = null);
@@ -62,9 +66,11 @@ public static class Packer
             if (f.Dir.Length == 0) throw new PackException($"'{f.Rel}' lies at the top of the content folder; every asset must be in a folder, which names its bundle.");
         if (bundleFiles.Any(f => f.Rel.Equals(LuaListPath, StringComparison.OrdinalIgnoreCase)))
             throw new PackException($"'{LuaListPath}' is written by the packer; remove it from the content.");
-        if (bundleFiles.Any(f => f.Rel.Equals(PreludePath, StringComparison.OrdinalIgnoreCase)))
-            throw new PackException($"'{PreludePath}' is written by the packer from the script binding; remove it from the content.");
-        if (bundleFiles.Any(IsScript)) bundleFiles.Add(Prelude());
+        var bindingFiles = BindingLibrary();
+        foreach (var own in bindingFiles)
+            if (bundleFiles.Any(f => f.Rel.Equals(own.Rel, StringComparison.OrdinalIgnoreCase)))
+                throw new PackException($"'{own.Rel}' is written by the packer from the script binding; remove it from the content.");
+        if (bundleFiles.Any(IsScript)) bundleFiles.AddRange(bindingFiles);
 
         var groups = GroupByBundle(bundleFiles);
         var known = new HashSet<string>(bundleFiles.Select(f => f.Rel), StringComparer.OrdinalIgnoreCase);
@@ -141,10 +147,18 @@ public static class Packer
 
     private static bool IsScript(SourceFile f) => f.Name.EndsWith(LoadHelper.LUA_END, StringComparison.OrdinalIgnoreCase);
 
-    private static SourceFile Prelude()
+    /// <summary>The prelude and the protobuf library, as the binding holds them.</summary>
+    private static List<SourceFile> BindingLibrary()
     {
-        int slash = PreludePath.LastIndexOf('/');
-        return new SourceFile("", PreludePath, PreludePath[..slash], PreludePath[(slash + 1)..], LuaState.GetPreludeSource());
+        var files = new List<SourceFile> { BindingFile(LuaState.PreludeName, LuaState.GetPreludeSource()) };
+        foreach (var (module, source) in LuaState.GetProtobufLibrary()) files.Add(BindingFile(module, source));
+        return files;
+    }
+
+    private static SourceFile BindingFile(string module, byte[] source)
+    {
+        var name = module + LoadHelper.LUA_END;
+        return new SourceFile("", BindingLuaFolder + "/" + name, BindingLuaFolder, name, source);
     }
 
     private static List<SourceFile> Enumerate(string content)

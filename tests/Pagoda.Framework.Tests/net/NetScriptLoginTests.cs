@@ -27,7 +27,7 @@ public sealed class NetScriptLoginTests : IDisposable
         _host.FrameSeconds = 0.1f;
         _server = new DevGameServer(line => { lock (_serverLog) _serverLog.Add(line); });
         _server.Start(0);
-        foreach (var name in new[] { "Net.lua", "Login.lua" })
+        foreach (var name in new[] { "Net.lua", "Login.lua", "sample_pb.lua" })
             _f.Pack.File("Lua/UI/" + name, File.ReadAllBytes(Path.Combine(ScriptFolder, name)));
     }
 
@@ -71,14 +71,19 @@ public sealed class NetScriptLoginTests : IDisposable
             shown = {}
             Login.Start({ port = {{_server.Port}}, token = "dev",
                 onStatus = function(text) shown[#shown + 1] = text end,
-                onRole = function(role) gotRole = role end })
+                onRole = function(role) gotRole = role end,
+                onBag = function(items) gotBag = items end })
             """);
-        RunUntil("gotRole ~= nil");
+        RunUntil("gotRole ~= nil and gotBag ~= nil");
         // The answer came through the host's cached call form for inbound messages.
         Assert.Same(mgr, NetMgr.ScriptSink);
         Assert.True(mgr.FuncDic.ContainsKey("Net.ReceiveMsg"));
         Assert.Equal(["阿斯特", 12.0, 10001.0, "in"], _lua.DoString("return gotRole.name, gotRole.level, gotRole.id, Login.state"));
         Assert.Equal("阿斯特  Lv.12", Eval("shown[#shown]"));
+        // The bag came gzipped and protobuf-encoded; the runtime decoded every item.
+        var first = _server.Bag[0];
+        Assert.Equal([(double)_server.Bag.Count, (double)first.ItemId, (double)first.TemplateId, (double)first.Amount, first.Name],
+            _lua.DoString("return #gotBag, gotBag[1].item_id, gotBag[1].template_id, gotBag[1].amount, gotBag[1].name"));
         Assert.Equal(true, Eval("Net.connected"));
         Assert.NotNull(NetMgr.Instance!.HeartThread);
         lock (_serverLog)

@@ -4,6 +4,7 @@ using System.Net;
 using System.Net.Sockets;
 using Pagoda.Engine.Testing;
 using Pagoda.Tools.GameServer;
+using Pagoda.Tools.GameServer.Proto;
 using Xunit;
 
 namespace Pagoda.Tools.Tests.GameServer;
@@ -54,11 +55,9 @@ public sealed class DevGameServerTests : IDisposable
     public void Login_by_token_answers_with_the_role()
     {
         Login("dev");
-        var r = Await(SampleProtocol.LoginResponse);
-        Assert.Equal(SampleProtocol.CodeOk, r.ReadInt());
-        Assert.Equal(10001, r.ReadLong());
-        Assert.Equal("阿斯特", r.ReadString());
-        Assert.Equal(12, r.ReadInt());
+        var r = LoginReply.Parser.ParseFrom(Await(SampleProtocol.LoginResponse).ReadBytes());
+        Assert.Equal(SampleProtocol.CodeOk, r.Code);
+        Assert.Equal(new Role { RoleId = 10001, Name = "阿斯特", Level = 12 }, r.Role);
         Assert.DoesNotContain(_log, l => l.Contains("dev\""));
     }
 
@@ -66,14 +65,15 @@ public sealed class DevGameServerTests : IDisposable
     public void Unknown_tokens_get_a_stable_role_and_empty_tokens_are_refused()
     {
         Login("");
-        var refused = Await(SampleProtocol.LoginResponse);
-        Assert.Equal(SampleProtocol.CodeBadToken, refused.ReadInt());
+        var refused = LoginReply.Parser.ParseFrom(Await(SampleProtocol.LoginResponse).ReadBytes());
+        Assert.Equal(SampleProtocol.CodeBadToken, refused.Code);
+        Assert.Equal(LoginReply.ResultOneofCase.Reason, refused.ResultCase);
         _scripts.Messages.Clear();
         Login("sdk-token-123");
-        var r = Await(SampleProtocol.LoginResponse);
-        Assert.Equal(SampleProtocol.CodeOk, r.ReadInt());
+        var r = LoginReply.Parser.ParseFrom(Await(SampleProtocol.LoginResponse).ReadBytes());
+        Assert.Equal(SampleProtocol.CodeOk, r.Code);
         var expected = _server.RoleFor("sdk-token-123");
-        Assert.Equal(expected, new SampleRole(r.ReadLong(), r.ReadString(), r.ReadInt()));
+        Assert.Equal(expected, new SampleRole(r.Role.RoleId, r.Role.Name, r.Role.Level));
         Assert.Equal(expected, _server.RoleFor("sdk-token-123"));
     }
 
@@ -83,10 +83,8 @@ public sealed class DevGameServerTests : IDisposable
         _net.SetGzipProtocols([.. SampleProtocol.GzipProtocols]);
         Login("dev");
         _net.SendMsg(SampleProtocol.BagRequest);
-        var bag = Await(SampleProtocol.BagResponse);
-        int count = bag.ReadInt();
-        Assert.Equal(_server.Bag.Count, count);
-        var items = Enumerable.Range(0, count).Select(_ => new SampleItem(bag.ReadInt(), bag.ReadInt(), bag.ReadInt(), bag.ReadString())).ToList();
+        var bag = BagReply.Parser.ParseFrom(Await(SampleProtocol.BagResponse).ReadBytes());
+        var items = bag.Items.Select(i => new SampleItem(i.ItemId, i.TemplateId, i.Amount, i.Name)).ToList();
         Assert.Equal(_server.Bag, items);
     }
 

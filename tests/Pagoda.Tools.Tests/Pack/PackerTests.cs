@@ -15,6 +15,8 @@ public sealed class PackerTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
+    private const string Protobuf = Packer.BindingLuaFolder + "/protobuf.lua";
+
     [Fact]
     public void Plain_packs_name_bundles_by_folder_and_list_every_file_with_md5_and_length()
     {
@@ -30,7 +32,7 @@ public sealed class PackerTests : IDisposable
             Assert.Equal("", e.newPath);
         }
         Assert.Equal(["ab/dep/b1.ab", "ab/dep/b2.ab"], r.Dependencies["ab/dep/top.ab"]);
-        Assert.Equal([Packer.PreludePath, "Lua/UI/Login/LoginView.lua"], r.Scripts);
+        Assert.Equal([Packer.PreludePath, Protobuf, "Lua/UI/Login/LoginView.lua"], r.Scripts);
         Assert.Equal("1.0.0", r.ResList.version);
 
         var list = PackJson.Read<ResListConfig>(File.ReadAllText(PackFixture.PlainFile("res_list_all.txt")))!;
@@ -43,7 +45,7 @@ public sealed class PackerTests : IDisposable
     {
         PackFixture.Standard(_host).Pack();
         var luaList = AssetBundle.LoadFromMemory(File.ReadAllBytes(PackFixture.PlainFile("ab/lua_list.ab")))!;
-        Assert.Equal(Packer.PreludePath + "\nLua/UI/Login/LoginView.lua", luaList.LoadAsset<TextAsset>("lua_manifest.txt")!.Text);
+        Assert.Equal(Packer.PreludePath + "\n" + Protobuf + "\nLua/UI/Login/LoginView.lua", luaList.LoadAsset<TextAsset>("lua_manifest.txt")!.Text);
         var res = AssetBundle.LoadFromMemory(File.ReadAllBytes(PackFixture.PlainFile("Res")))!;
         var manifest = res.LoadAsset<AssetBundleManifest>("AssetBundleManifest")!;
         Assert.Contains("lua/ui/login.ab", manifest.GetAllAssetBundles());
@@ -111,6 +113,7 @@ public sealed class PackerTests : IDisposable
         PackFixture.Standard(_host).Pack();
         var bundle = AssetBundle.LoadFromMemory(File.ReadAllBytes(PackFixture.PlainFile(Packer.BundleOfAsset(Packer.PreludePath))))!;
         Assert.Equal(Pagoda.Lua.LuaState.GetPreludeSource(), bundle.LoadAsset<TextAsset>(Pagoda.Lua.LuaState.PreludeName + ".lua")!.Bytes);
+        Assert.Equal(Pagoda.Lua.LuaState.GetProtobufLibrary()["protobuf"], bundle.LoadAsset<TextAsset>("protobuf.lua")!.Bytes);
 
         var r = new PackFixture(_host, "no-scripts").File("ui/a.txt", "a").Pack();
         Assert.Empty(r.Scripts);

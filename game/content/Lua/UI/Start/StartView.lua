@@ -62,6 +62,9 @@ local function enterGame(token)
             if StartView.payButton ~= nil then StartView.payButton.GameObject:SetActive(true) end
             SdkMgr.UpdatePlayerInfo(string.format('{"roleId":"%s","roleName":"%s","roleLevel":%d}', tostring(role.id), role.name, role.level))
         end,
+        onBag = function(items)
+            StartView.SetStatus("welcome, " .. Login.RoleText(Login.role) .. "  ·  " .. #items .. " items in the bag")
+        end,
     }
 end
 
