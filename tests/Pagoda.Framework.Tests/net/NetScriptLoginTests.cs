@@ -71,19 +71,14 @@ public sealed class NetScriptLoginTests : IDisposable
             shown = {}
             Login.Start({ port = {{_server.Port}}, token = "dev",
                 onStatus = function(text) shown[#shown + 1] = text end,
-                onRole = function(role) gotRole = role end,
-                onBag = function(items) gotBag = items end })
+                onRole = function(role) gotRole = role end })
             """);
-        RunUntil("gotRole ~= nil and gotBag ~= nil");
+        RunUntil("gotRole ~= nil");
         // The answer came through the host's cached call form for inbound messages.
         Assert.Same(mgr, NetMgr.ScriptSink);
         Assert.True(mgr.FuncDic.ContainsKey("Net.ReceiveMsg"));
         Assert.Equal(["阿斯特", 12.0, 10001.0, "in"], _lua.DoString("return gotRole.name, gotRole.level, gotRole.id, Login.state"));
         Assert.Equal("阿斯特  Lv.12", Eval("shown[#shown]"));
-        // The bag came gzipped and protobuf-encoded; the runtime decoded every item.
-        var first = _server.Bag[0];
-        Assert.Equal([(double)_server.Bag.Count, (double)first.ItemId, (double)first.TemplateId, (double)first.Amount, first.Name],
-            _lua.DoString("return #gotBag, gotBag[1].item_id, gotBag[1].template_id, gotBag[1].amount, gotBag[1].name"));
         Assert.Equal(true, Eval("Net.connected"));
         Assert.NotNull(NetMgr.Instance!.HeartThread);
         lock (_serverLog)
@@ -118,21 +113,18 @@ public sealed class NetScriptLoginTests : IDisposable
     [Fact]
     public void TheBagArrivesGzippedAndDecodes()
     {
+        // After the login the script asks for the bag, which comes gzipped and protobuf-encoded.
         StartGame();
         _lua.DoString($$"""
-            Login.Start({ port = {{_server.Port}}, onRole = function()
-                Net.On(10020002, function(bb)
-                    local n = bb:ReadInt()
-                    local names = {}
-                    for i = 1, n do bb:ReadInt() bb:ReadInt() bb:ReadInt() names[i] = bb:ReadString() end
-                    bag = names
-                end)
-                Net.Send(10020001, nil)
-            end })
+            Login.Start({ port = {{_server.Port}}, onBag = function(items) bag = items end })
             """);
         RunUntil("bag ~= nil");
-        var names = ((LuaTable)Eval("bag")!).ToDictionary().OrderBy(kv => (double)kv.Key).Select(kv => (string)kv.Value!).ToArray();
-        Assert.Equal(_server.Bag.Select(i => i.Name), names);
+        var items = _lua.DoString("""
+            local t = {}
+            for i, it in ipairs(bag) do t[i] = it.item_id .. "/" .. it.template_id .. "/" .. it.amount .. "/" .. it.name end
+            return table.concat(t, ";")
+            """)[0];
+        Assert.Equal(string.Join(";", _server.Bag.Select(i => $"{i.ItemId}/{i.TemplateId}/{i.Amount}/{i.Name}")), items);
     }
 
     private void LogIn()
