@@ -43,7 +43,7 @@ public class ProtobufCodecBench
             if (f.IsRepeated)
             {
                 var list = (System.Collections.IList)f.Accessor.GetValue(m);
-                for (int i = 0; i < 6; i++) list.Add(Value(f, k * 10 + i));
+                for (int i = 0; i < 8; i++) list.Add(Value(f, k * 10 + i));
                 continue;
             }
             f.Accessor.SetValue(m, Value(f, k));
@@ -60,7 +60,7 @@ public class ProtobufCodecBench
         FieldType.Double => k * 1.25,
         FieldType.Float => k * 0.5f,
         FieldType.Bool => k % 2 == 0,
-        FieldType.String => "name-" + k + "-天空",
+        FieldType.String => "name-" + k + "-天空-abcdefghij",
         FieldType.Bytes => ByteString.CopyFrom([(byte)k, 1, 2, 3, 4, 5, 6, 7]),
         FieldType.Enum => k % 3,
         FieldType.Message => new Part { Id = k, Label = "part" + k, Stamp = 1_700_000_000_000L + k },

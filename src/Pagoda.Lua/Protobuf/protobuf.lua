@@ -52,7 +52,6 @@ local int64_t, uint64_t = ffi.typeof("int64_t"), ffi.typeof("uint64_t")
 local word = ffi.new("pagoda_pb_word")
 
 local TWO32, TWO31, TWO53 = 4294967296, 2147483648, 9007199254740992
-local U_TWO53 = uint64_t(TWO53)
 local I_TWO53, I_NTWO53 = int64_t(TWO53), int64_t(-TWO53)
 
 local M = {}
@@ -142,15 +141,42 @@ local function put_varint(v) -- v: integral number in [0, 2^53]
     n = n + 1
 end
 
-local function put_varint64(u) -- u: uint64_t cdata
+-- A 64-bit varint given as its two 32-bit halves (numbers), hi > 0.
+local function put_parts(lo, hi)
     if n + 10 > cap then grow(10) end
-    while u >= 128 do
-        buf[n] = tonumber(u % 128) + 128
+    for _ = 1, 4 do
+        buf[n] = lo % 128 + 128
+        lo = floor(lo / 128)
         n = n + 1
-        u = u / 128
     end
-    buf[n] = tonumber(u)
+    local v = lo + (hi % 8) * 16
+    hi = floor(hi / 8)
+    if hi == 0 then
+        buf[n] = v
+        n = n + 1
+        return
+    end
+    buf[n] = v + 128
     n = n + 1
+    while hi >= 128 do
+        buf[n] = hi % 128 + 128
+        hi = floor(hi / 128)
+        n = n + 1
+    end
+    buf[n] = hi
+    n = n + 1
+end
+
+-- A negative integral number in [-2^53, 0) as its 64-bit two's complement (10 bytes).
+local function put_negative(v)
+    local hi = floor(v / TWO32)
+    put_parts(v - hi * TWO32, hi + TWO32)
+end
+
+local function put_varint64(u) -- u: uint64_t cdata
+    local hi = tonumber(u / TWO32)
+    if hi == 0 then return put_varint(tonumber(u)) end
+    put_parts(tonumber(u % TWO32), hi)
 end
 
 local function put_bytes(s, len)
@@ -254,28 +280,29 @@ local function enum_number(f, v)
     return check_int(f, v, -TWO31, TWO31 - 1, "enum name or integer in [-2147483648, 2147483647]")
 end
 
-local function valid_utf8(s)
-    if not sfind(s, "[\128-\255]") then return true end
-    local i, len = 1, #s
-    while i <= len do
-        local c = byte(s, i)
+-- Whether bytes i..e-1 at p are well-formed UTF-8 (no overlong forms, surrogates or values
+-- past U+10FFFF), as Google's parsers require of string fields.
+local function utf8_ok(p, i, e)
+    while i < e do
+        local c = p[i]
         if c < 128 then
             i = i + 1
         else
             local k, lo, hi
             if c >= 194 and c <= 223 then k, lo, hi = 1, 128, 191
             elseif c == 224 then k, lo, hi = 2, 160, 191
-            elseif c >= 225 and c <= 236 or c == 238 or c == 239 then k, lo, hi = 2, 128, 191
+            elseif (c >= 225 and c <= 236) or c == 238 or c == 239 then k, lo, hi = 2, 128, 191
             elseif c == 237 then k, lo, hi = 2, 128, 159
             elseif c == 240 then k, lo, hi = 3, 144, 191
             elseif c >= 241 and c <= 243 then k, lo, hi = 3, 128, 191
             elseif c == 244 then k, lo, hi = 3, 128, 143
             else return false end
-            local c2 = byte(s, i + 1)
-            if not c2 or c2 < lo or c2 > hi then return false end
+            if i + k >= e then return false end
+            local c2 = p[i + 1]
+            if c2 < lo or c2 > hi then return false end
             for j = i + 2, i + k do
-                local cj = byte(s, j)
-                if not cj or cj < 128 or cj > 191 then return false end
+                local cj = p[j]
+                if cj < 128 or cj > 191 then return false end
             end
             i = i + k + 1
         end
@@ -283,11 +310,15 @@ local function valid_utf8(s)
     return true
 end
 
+local function valid_utf8(s)
+    return utf8_ok(cast(u8ptr, s), 0, #s)
+end
+
 -- Writes one value of a scalar field type without its tag.
 local function put_scalar(f, t, v)
     if t == INT32 then
         v = check_int(f, v, -TWO31, TWO31 - 1, "integer in [-2147483648, 2147483647]")
-        if v >= 0 then put_varint(v) else put_varint64(cast(uint64_t, int64_t(v))) end
+        if v >= 0 then put_varint(v) else put_negative(v) end
     elseif t == UINT32 then
         put_varint(check_int(f, v, 0, TWO32 - 1, "integer in [0, 4294967295]"))
     elseif t == SINT32 then
@@ -300,12 +331,12 @@ local function put_scalar(f, t, v)
         n = n + 1
     elseif t == ENUM then
         v = enum_number(f, v)
-        if v >= 0 then put_varint(v) else put_varint64(cast(uint64_t, int64_t(v))) end
+        if v >= 0 then put_varint(v) else put_negative(v) end
     elseif t == INT64 then
         v = check_i64(f, v)
         if type(v) ~= "number" then put_varint64(cast(uint64_t, v))
         elseif v >= 0 then put_varint(v)
-        else put_varint64(cast(uint64_t, int64_t(v))) end
+        else put_negative(v) end
     elseif t == UINT64 then
         v = check_u64(f, v)
         if type(v) == "number" then put_varint(v) else put_varint64(v) end
@@ -484,15 +515,53 @@ local function low32(v)
     return tonumber(v % TWO32)
 end
 
-local function exact_u64(u)
-    if type(u) == "number" then return u end
-    if u <= U_TWO53 then return tonumber(u) end
-    return u
-end
-
 local function exact_i64(s) -- s: int64_t cdata
     if s >= I_NTWO53 and s <= I_TWO53 then return tonumber(s) end
     return s
+end
+
+-- A varint of up to 10 bytes as its two 32-bit halves (numbers); bits past the 64th are dropped.
+local function varint_parts(p, i, e)
+    local lo, mul, b = 0, 1, 0
+    for _ = 1, 4 do
+        if i >= e then malformed(cur_type, "truncated varint", i) end
+        b = p[i]
+        i = i + 1
+        if b < 128 then return lo + b * mul, 0, i end
+        lo = lo + (b - 128) * mul
+        mul = mul * 128
+    end
+    if i >= e then malformed(cur_type, "truncated varint", i) end
+    b = p[i]
+    i = i + 1
+    local low7 = b % 128
+    lo = lo + (low7 % 16) * 268435456
+    local hi = floor(low7 / 16)
+    if b < 128 then return lo, hi, i end
+    mul = 8
+    for _ = 6, 10 do
+        if i >= e then malformed(cur_type, "truncated varint", i) end
+        b = p[i]
+        i = i + 1
+        hi = hi + (b % 128) * mul
+        if b < 128 then return lo, hi % TWO32, i end
+        mul = mul * 128
+    end
+    malformed(cur_type, "varint longer than 10 bytes", i - 1)
+end
+
+local HI_EXACT = 2097152             -- hi half below this: the value is below 2^53
+local HI_NEG_EXACT = TWO32 - HI_EXACT -- hi half from this up: a negative value down to -2^53
+
+local function u64_of(lo, hi)
+    if hi < HI_EXACT or (hi == HI_EXACT and lo == 0) then return hi * TWO32 + lo end
+    return uint64_t(hi) * TWO32 + lo
+end
+
+local function i64_of(lo, hi)
+    if hi >= HI_NEG_EXACT then return (hi - TWO32) * TWO32 + lo end
+    if hi < HI_EXACT or (hi == HI_EXACT and lo == 0) then return hi * TWO32 + lo end
+    return cast(int64_t, uint64_t(hi) * TWO32 + lo)
 end
 
 -- Reads one scalar of type t at i; returns the value and the next position.
@@ -518,30 +587,35 @@ local function get_scalar(f, t, p, i, e)
         if v % 2 == 1 then return -(v + 1) / 2, i end
         return v / 2, i
     elseif t == INT64 then
-        local v
-        v, i = varint(p, i, e)
-        if type(v) == "number" then return v, i end
-        return exact_i64(cast(int64_t, v)), i
+        local lo, hi
+        lo, hi, i = varint_parts(p, i, e)
+        return i64_of(lo, hi), i
     elseif t == UINT64 then
-        local v
-        v, i = varint(p, i, e)
-        return exact_u64(v), i
+        local lo, hi
+        lo, hi, i = varint_parts(p, i, e)
+        return u64_of(lo, hi), i
     elseif t == SINT64 then
-        local v
-        v, i = varint(p, i, e)
-        if type(v) == "number" then
-            if v % 2 == 1 then return -(v + 1) / 2, i end
+        local lo, hi
+        lo, hi, i = varint_parts(p, i, e)
+        if hi < HI_EXACT then
+            local v = hi * TWO32 + lo
+            if lo % 2 == 1 then return -(v + 1) / 2, i end
             return v / 2, i
         end
+        local v = uint64_t(hi) * TWO32 + lo
         local half = cast(int64_t, rshift(v, 1))
         if v % 2 == 1 then half = -half - 1 end
         return exact_i64(half), i
     elseif t == DOUBLE or t == FIXED64 or t == SFIXED64 then
         if i + 8 > e then malformed(cur_type, "truncated data", i) end
-        fcopy(word, p + i, 8)
-        if t == DOUBLE then return word.d, i + 8 end
-        if t == FIXED64 then return exact_u64(word.u64), i + 8 end
-        return exact_i64(word.i64), i + 8
+        if t == DOUBLE then
+            fcopy(word, p + i, 8)
+            return word.d, i + 8
+        end
+        local lo = p[i] + p[i + 1] * 256 + p[i + 2] * 65536 + p[i + 3] * 16777216
+        local hi = p[i + 4] + p[i + 5] * 256 + p[i + 6] * 65536 + p[i + 7] * 16777216
+        if t == FIXED64 then return u64_of(lo, hi), i + 8 end
+        return i64_of(lo, hi), i + 8
     elseif t == FLOAT or t == FIXED32 or t == SFIXED32 then
         if i + 4 > e then malformed(cur_type, "truncated data", i) end
         if t == FLOAT then
@@ -555,9 +629,8 @@ local function get_scalar(f, t, p, i, e)
         local len
         len, i = varint(p, i, e)
         if type(len) ~= "number" or len > e - i then malformed(cur_type, "truncated data", i) end
-        local s = fstring(p + i, len)
-        if t == STRING and not valid_utf8(s) then malformed(cur_type, "invalid UTF-8 in field '" .. f.name .. "'", i) end
-        return s, i + len
+        if t == STRING and not utf8_ok(p, i, i + len) then malformed(cur_type, "invalid UTF-8 in field '" .. f.name .. "'", i) end
+        return fstring(p + i, len), i + len
     end
 end
 
@@ -641,7 +714,7 @@ end
 local function unknown_varint(extra, f, v)
     local saved = n
     put_varint(f.number * 8)
-    if v >= 0 then put_varint(v) else put_varint64(cast(uint64_t, int64_t(v))) end
+    if v >= 0 then put_varint(v) else put_negative(v) end
     extra[#extra + 1] = fstring(buf + saved, n - saved)
     n = saved
 end
