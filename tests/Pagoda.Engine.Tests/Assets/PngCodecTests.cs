@@ -2,7 +2,7 @@ using System.IO.Compression;
 using System.Buffers.Binary;
 using Pagoda.Engine.Assets;
 
-namespace Pagoda.Engine.Tests.Render;
+namespace Pagoda.Engine.Tests.Assets;
 
 public class PngCodecTests
 {
@@ -21,13 +21,13 @@ public class PngCodecTests
     }
 
     /// <summary>Writes a PNG of any colour type and depth by hand (filter 0 rows), to read it back.</summary>
-    private static byte[] Handmade(int w, int h, byte colorType, byte depth, byte[] rows, byte[]? plte = null, byte[]? trns = null)
+    private static byte[] Handmade(int w, int h, byte colorType, byte depth, byte[] rows, byte[]? plte = null, byte[]? trns = null, byte interlace = 0)
     {
         using var ms = new MemoryStream();
         ms.Write(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 });
         var ihdr = new byte[13];
         BinaryPrimitives.WriteInt32BigEndian(ihdr, w); BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), h);
-        ihdr[8] = depth; ihdr[9] = colorType;
+        ihdr[8] = depth; ihdr[9] = colorType; ihdr[12] = interlace;
         Chunk(ms, "IHDR", ihdr);
         if (plte != null) Chunk(ms, "PLTE", plte);
         if (trns != null) Chunk(ms, "tRNS", trns);
@@ -73,6 +73,26 @@ public class PngCodecTests
 
         var rgb16 = PngCodec.Decode(Handmade(1, 1, 2, 16, new byte[] { 0, 0xAB, 0xCD, 0x12, 0x34, 0xFF, 0xFF }), out _, out _);
         Assert.Equal(new byte[] { 0xAB, 0x12, 0xFF, 255 }, rgb16);
+    }
+
+    [Fact]
+    public void ReadsInterlacedImages()
+    {
+        // Adam7: seven passes over a 5 x 3 RGBA image, each pass's pixels in rows with filter byte 0.
+        const int w = 5, h = 3;
+        var px = new byte[w * h * 4];
+        for (int i = 0; i < px.Length; i++) px[i] = (byte)(i * 13 + 7);
+        (int X, int Y, int Dx, int Dy)[] passes = [(0, 0, 8, 8), (4, 0, 8, 8), (0, 4, 4, 8), (2, 0, 4, 4), (0, 2, 2, 4), (1, 0, 2, 2), (0, 1, 1, 2)];
+        var data = new List<byte>();
+        foreach (var (x0, y0, dx, dy) in passes)
+            for (int y = y0; y < h; y += dy)
+            {
+                if (x0 >= w) break;
+                data.Add(0);
+                for (int x = x0; x < w; x += dx) data.AddRange(px.AsSpan((y * w + x) * 4, 4).ToArray());
+            }
+        Assert.Equal(px, PngCodec.Decode(Handmade(w, h, 6, 8, data.ToArray(), interlace: 1), out var dw, out var dh));
+        Assert.Equal((w, h), (dw, dh));
     }
 
     [Fact]
