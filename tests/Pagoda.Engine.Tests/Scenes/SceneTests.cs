@@ -116,15 +116,25 @@ public class SceneTests
         Assert.Same(a.Transform, b.Transform.Parent);
     }
 
+    // An unknown component type stops the load; a field that cannot be set is logged and the
+    // rest of the scene loads.
     [Theory]
-    [InlineData("""{ "objects": [ { "components": [ { "type": "NoSuchComponent" } ] } ] }""", "Unknown component type 'NoSuchComponent'")]
-    [InlineData("""{ "objects": [ { "components": [ { "type": "Holder", "Target": {"ref": "missing"} } ] } ] }""", "unknown id 'missing'")]
-    public void BrokenDocumentsSayWhatIsWrong(string json, string message)
+    [InlineData("""{ "objects": [ { "components": [ { "type": "NoSuchComponent" } ] } ] }""", "Unknown component type 'NoSuchComponent'", true)]
+    [InlineData("""{ "objects": [ { "name": "o", "components": [ { "type": "Holder", "Target": {"ref": "missing"}, "Count": 3 } ] } ] }""", "Field 'Target' of Holder on 'o': Reference to unknown id 'missing'.", false)]
+    public void BrokenDocumentsSayWhatIsWrong(string json, string message, bool stopsTheLoad)
     {
         using var host = new EngineTestHost();
         SceneManager.AddToBuild("X", () => Doc(json));
-        Exception? error = null;
-        try { SceneManager.LoadSceneImmediate("X"); } catch (InvalidDataException e) { error = e; }
-        Assert.True(error?.Message.Contains(message) == true || host.Logged(message), error?.Message);
+        if (stopsTheLoad)
+        {
+            var error = Assert.Throws<InvalidDataException>(() => SceneManager.LoadSceneImmediate("X"));
+            Assert.Contains(message, error.Message);
+            return;
+        }
+        Assert.Equal("X", SceneManager.LoadSceneImmediate("X").Name);
+        Assert.Contains(host.Logs, l => l.Message == message && l.Type == LogType.Error);
+        var holder = GameObject.Find("o")!.GetComponent<Holder>()!;
+        Assert.Null(holder.Target);
+        Assert.Equal(3, holder.Count);
     }
 }

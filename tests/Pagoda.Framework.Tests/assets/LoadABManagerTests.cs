@@ -216,13 +216,29 @@ public sealed class LoadABManagerTests : IDisposable
     }
 
     [Fact]
-    public void UnLoadMemory_runs_without_touching_the_table()
+    public void UnLoadMemory_frees_the_unheld_assets_of_unloaded_bundles_and_leaves_the_table()
     {
         _m.InitSync();
-        _m.LoadTextAssetSync("ui/a/x");
+        var kept = _m.LoadTextAssetSync("ab/ui/a/x")!;
+        LoadWithoutHolding("ab/ui/a/y");
+        _m.LoadMaterialSync("ab/dep/other/n.mat");
+        // The bundle goes (count 1 after two loads; a release to 0 unloads) but its assets stay:
+        // one still held, one held by nothing.
+        _m.UnloadAssetBundle("ab/ui/a/x", false);
+        Assert.False(_m.m_loadedAssetBundles.ContainsKey("ab/ui/a.ab"));
+        var tableBefore = _m.m_loadedAssetBundles.Keys.Order().ToArray();
+
         _m.UnLoadMemory();
-        Assert.True(_m.m_loadedAssetBundles.ContainsKey("ab/ui/a.ab"));
+        Assert.Equal(1, Pagoda.Engine.Assets.Assets.OrphanCount);
+        Assert.False(kept.IsDestroyed);
+        Assert.Equal("x", kept.Text);
+        Assert.Equal(tableBefore, _m.m_loadedAssetBundles.Keys.Order().ToArray());
+        GC.KeepAlive(kept);
     }
+
+    // In its own frame, so no local of the test keeps the asset alive.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void LoadWithoutHolding(string path) => Assert.NotNull(_m.LoadTextAssetSync(path));
 }
 
 /// <summary>A component that holds a material, for template reference tests.</summary>

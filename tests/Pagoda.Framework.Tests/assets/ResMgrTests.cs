@@ -113,6 +113,8 @@ public sealed class ResMgrTests : IDisposable
         Assert.Empty(Calls());
         Assert.Throws<NotImplementedException>(() => res.DownloadAndCacheAssetBundleAsync("x", null, 1));
         Assert.Throws<NotImplementedException>(() => AssetBundleManager.Initialize());
+        // The flag is the run's: a fresh run starts without it, and a set holds (see EngineRunStateTests for the next run).
+        Assert.False(AssetBundleManager.IsInit);
         AssetBundleManager.IsInit = true;
         Assert.True(AssetBundleManager.IsInit);
     }

@@ -14,6 +14,7 @@ public sealed class EngineRunStateTests
             MsgUtil.addEventListener("8", _ => { });
             ResConfig.USE_DEBUG_LUA = true;
             ResConfig.IS_AB_DEBUG = true;
+            AssetBundleManager.IsInit = true;
             NetMgr.ScriptSink = new NetRecordingScripts();
             Application.QuitRequested += () => quits++;
             Assert.Equal(first.RootFolder.Replace('\\', '/') + "/Data/Res/Lua", ResConfig.RES_LUA_ROOT);
@@ -24,6 +25,7 @@ public sealed class EngineRunStateTests
         Assert.Equal(0, MsgUtil.addEventListener("9", _ => { }));
         Assert.False(ResConfig.USE_DEBUG_LUA);
         Assert.False(ResConfig.IS_AB_DEBUG);
+        Assert.False(AssetBundleManager.IsInit);
         Assert.Null(NetMgr.ScriptSink);
         Assert.Equal(Application.DataPath + "/Res/Lua", ResConfig.RES_LUA_ROOT);
         Assert.StartsWith(second.RootFolder.Replace('\\', '/'), ResConfig.RES_AB_ROOT);
