@@ -10,9 +10,9 @@ namespace Pagoda.Bench.Script;
 /// <summary>
 /// The script host's bind step (every exported class, the value-type tables, print) into a
 /// fresh state, as <c>LuaMgr.BindLua</c> runs it at start-up: the first state of a process
-/// (nothing compiled to reuse; the process itself warm) against the later ones, and the first
-/// call of one member after a first bind (its call is compiled there). The first state of a
-/// really new process, JIT included, is <see cref="ScriptColdBindBench"/>.
+/// (nothing compiled to reuse; the process itself warm) against the later ones. The first
+/// call of a member is <see cref="ScriptFirstCallBench"/>; the first state of a really new
+/// process, JIT included, is <see cref="ScriptColdBindBench"/>.
 /// Run: ./pagoda bench --filter '*ScriptBindBench*'
 /// </summary>
 [MemoryDiagnoser]
@@ -20,8 +20,6 @@ namespace Pagoda.Bench.Script;
 public class ScriptBindBench
 {
     private EngineTestHost? _host;
-    private LuaState? _state;
-    private LuaFunction? _firstCall;
 
     [GlobalSetup]
     public void Setup()
@@ -44,27 +42,6 @@ public class ScriptBindBench
     /// <summary>A state bound after another: the member calls are looked up, only the Lua side is built.</summary>
     [Benchmark]
     public int LaterState() => Bind();
-
-    [IterationSetup(Target = nameof(FirstCallOfAMember))]
-    public void BindForFirstCall()
-    {
-        InvokerCompiler.ClearCache();
-        _state = new LuaState();
-        LuaBinder.Bind(_state);
-        _state.DoString("function firstCall() local t = GameObject.New(\"first\").Transform return t and 1 or 0 end");
-        _firstCall = _state.GetFunction("firstCall");
-    }
-
-    [IterationCleanup(Target = nameof(FirstCallOfAMember))]
-    public void DropFirstCallState()
-    {
-        _firstCall?.Dispose();
-        _state?.Dispose();
-    }
-
-    /// <summary>The first call of a bound member (a GameObject made and its Transform read) right after a first bind.</summary>
-    [Benchmark]
-    public double FirstCallOfAMember() => _firstCall!.Invoke<double>();
 
     private static int Bind()
     {
