@@ -135,10 +135,13 @@ public sealed class ByteBuffer
     public double ReadDouble() => BytePass.ReadDouble(Take(8));
 
     /// <summary>A 16-bit count n, then n bytes of UTF-8, or as many as are left.</summary>
-    public string ReadString()
+    public string ReadString() => BytePass.DecodeString(ReadStringBytes());
+
+    /// <summary>The bytes <see cref="ReadString"/> decodes, in place (valid until the buffer changes).</summary>
+    internal ReadOnlySpan<byte> ReadStringBytes()
     {
         int count = BinaryPrimitives.ReadUInt16LittleEndian(Take(2));
-        return BytePass.DecodeString(TakeUpTo(count));
+        return TakeUpTo(count);
     }
 
     /// <summary>Every byte from the cursor to the end, at most <see cref="MaxReadBytes"/>; no count is read.</summary>

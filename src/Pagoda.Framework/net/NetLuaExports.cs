@@ -1,3 +1,5 @@
+using System.Text.Unicode;
+using Pagoda.Lua;
 using Pagoda.Lua.Binding;
 
 /// <summary>
@@ -41,8 +43,19 @@ public static class NetLuaExports
                 nameof(ByteBuffer.WriteFloat), nameof(ByteBuffer.WriteDouble), nameof(ByteBuffer.WriteString),
                 nameof(ByteBuffer.WriteBytes), nameof(ByteBuffer.WriteBuffer),
                 nameof(ByteBuffer.ReadByte), nameof(ByteBuffer.ReadInt), nameof(ByteBuffer.ReadShort), nameof(ByteBuffer.ReadLong),
-                nameof(ByteBuffer.ReadFloat), nameof(ByteBuffer.ReadDouble), nameof(ByteBuffer.ReadString),
+                nameof(ByteBuffer.ReadFloat), nameof(ByteBuffer.ReadDouble),
                 nameof(ByteBuffer.ReadBytes), nameof(ByteBuffer.ReadBuffer),
-                nameof(ByteBuffer.ToBytes), nameof(ByteBuffer.Flush));
+                nameof(ByteBuffer.ToBytes), nameof(ByteBuffer.Flush))
+            .RawMethod(nameof(ByteBuffer.ReadString), ReadString);
+    }
+
+    // Nearly every message carries strings: valid UTF-8 goes to the script as the bytes it
+    // already is, with no string made and encoded again; anything else as ReadString decodes it.
+    private static int ReadString(LuaStack s)
+    {
+        var bytes = s.CheckObject<ByteBuffer>(1).ReadStringBytes();
+        if (Utf8.IsValid(bytes)) s.PushBytes(bytes);
+        else s.PushString(BytePass.DecodeString(bytes));
+        return 1;
     }
 }

@@ -66,6 +66,21 @@ public sealed class NetScriptExportsTests : IDisposable
     }
 
     [Theory]
+    [InlineData("0300616263", "616263")]                 // "abc"
+    [InlineData("0600E5908DE5AD97", "E5908DE5AD97")]     // "名字"
+    [InlineData("0300610062", "610062")]                 // a zero byte is a byte like any other
+    [InlineData("030061FF62", "61EFBFBD62")]             // not UTF-8: decoded, the bad byte replaced
+    [InlineData("0500616263", "616263")]                 // the count runs past the end: what is left
+    [InlineData("0000", "")]
+    public void ReadString_gives_the_script_the_decoded_text_as_utf8(string wire, string bytes)
+    {
+        var literal = string.Concat(Convert.FromHexString(wire).Select(b => "\\" + b.ToString("D3")));
+        var r = Run($"local b = ByteBuffer.New('{literal}') return hex(b:ReadString())");
+        Assert.Equal(bytes, r[0]);
+        Assert.Equal(bytes, Convert.ToHexString(Encoding.UTF8.GetBytes(new ByteBuffer(Convert.FromHexString(wire)).ReadString())));
+    }
+
+    [Theory]
     [InlineData("ByteBuffer.New(1, 2)", ByteBuffer.CtorArgumentsError)]
     [InlineData("ByteBuffer.New('a', 'b')", ByteBuffer.CtorArgumentsError)]
     [InlineData("ByteBuffer.New(5)", "bad argument #1 to 'ByteBuffer.New' (string expected, got number)")]
