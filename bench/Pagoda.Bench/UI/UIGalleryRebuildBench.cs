@@ -37,6 +37,8 @@ public class UIGalleryRebuildBench
     public void Setup()
     {
         _host = new EngineTestHost();
+        // The gallery's list is the framework's nested scroll view.
+        ComponentRegistry.Register(typeof(ScrollRectPlus));
         var file = GalleryFile();
         SceneManager.AddToBuild("Gallery", () => SceneDocument.Load(file));
         SceneManager.LoadSceneImmediate("Gallery");
