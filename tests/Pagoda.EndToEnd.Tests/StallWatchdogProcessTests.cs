@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
-using Pagoda.Engine.Platform;
 using Pagoda.Engine.Runtime;
+using Pagoda.Engine.Services;
 using Xunit;
 
 namespace Pagoda.EndToEnd.Tests;
@@ -17,7 +17,8 @@ public sealed class StallWatchdogProcessTests : IDisposable
     public StallWatchdogProcessTests()
     {
         var game = Path.Combine(_world.Content, "Lua", "FrameWork", "Game.lua");
-        File.AppendAllText(game, "\nfunction Main() while true do end end\n");
+        // The game turns crash reporting on, as the sample does, then never returns.
+        File.AppendAllText(game, "\nfunction Main() Singleton_CrashReportIniter.Instance:Init() while true do end end\n");
         _world.Pack("1.0.0");
     }
 
@@ -37,8 +38,9 @@ public sealed class StallWatchdogProcessTests : IDisposable
         Assert.True(r.Printed($"[Error] Main thread stuck in frame "), r.Output);
         Assert.True(r.Printed($" for more than {threshold} s (scene GameScene)"), r.Output);
         Assert.True(r.Printed($"ending with exit code {StallWatchdog.ExitCode}"), r.Output);
-        var report = Assert.Single(Directory.GetFiles(Path.Combine(_world.Persistent, CrashReportFile.FolderName), "stall-*.json"));
-        var doc = JsonNode.Parse(File.ReadAllText(report))!;
-        Assert.StartsWith("Main thread stuck in frame ", (string?)doc["message"]);
+        var reports = Directory.GetFiles(Path.Combine(_world.Persistent, CrashReporter.FolderName), "*.json")
+            .Select(f => JsonNode.Parse(File.ReadAllText(f))!)
+            .Where(d => ((string?)d["message"])!.StartsWith("Main thread stuck in frame ", StringComparison.Ordinal));
+        Assert.Single(reports);
     }
 }

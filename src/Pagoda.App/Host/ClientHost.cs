@@ -4,6 +4,7 @@ using Pagoda.Engine.Platform;
 using Pagoda.Engine.Render;
 using Pagoda.Engine.Runtime;
 using Pagoda.Engine.Scenes;
+using Pagoda.Engine.Services;
 
 namespace Pagoda.App.Host;
 
@@ -77,7 +78,7 @@ public sealed class ClientHost
         var last = clock.Elapsed;
         // A frame stuck for seconds (a script's endless loop) is reported, and a run with a
         // budget still ends, from the watchdog's thread, since this loop no longer turns.
-        using var watchdog = new StallWatchdog(StallWatchdog.ThresholdSetting, CrashReportFile.Folder,
+        using var watchdog = new StallWatchdog(StallWatchdog.ThresholdSetting, CrashReporter.Current,
             () => _o.Frames > 0 || (_o.Seconds > 0 && clock.Elapsed.TotalSeconds >= _o.Seconds));
         for (int frame = 1; ; frame++)
         {

@@ -2,14 +2,16 @@ using System.Diagnostics;
 using System.Globalization;
 using Pagoda.Engine.Core;
 using Pagoda.Engine.Platform;
+using Pagoda.Engine.Services;
 
 namespace Pagoda.Engine.Runtime;
 
 /// <summary>
 /// Watches the main thread from a thread of its own: the host calls <see cref="Beat"/> after
 /// every frame, and a frame that has not ended after <see cref="Threshold"/> (a script's endless
-/// loop, a blocking call) is reported once, as an error line and as a crash report file, and
-/// once more when the frame finally ends. While the main thread is stuck, the watchdog asks
+/// loop, a blocking call) is reported once, as an error line and as a crash report written
+/// at once by this thread (the reporter's own log listener runs on the stuck main thread), and
+/// once more, as a warning, when the frame finally ends. While the main thread is stuck, the watchdog asks
 /// <c>endRun</c> whether the run's budget is spent; if so it ends the process with
 /// <see cref="ExitCode"/>, since the frame loop that would have ended it does not run.
 /// </summary>
@@ -23,7 +25,7 @@ public sealed class StallWatchdog : IDisposable
 
     private readonly Func<bool> _endRun;
     private readonly Action<int> _exit;
-    private readonly string _reportFolder;
+    private readonly CrashReporter? _reporter;
     private readonly Thread _thread;
     private readonly CancellationTokenSource _stop = new();
     private readonly object _lock = new();
@@ -34,13 +36,13 @@ public sealed class StallWatchdog : IDisposable
     private int _stalls;
 
     /// <param name="threshold">How long one frame may take before it counts as stuck.</param>
-    /// <param name="reportFolder">Where crash reports go (<see cref="CrashReportFile.Folder"/>, read on the main thread).</param>
+    /// <param name="reporter">The run's crash reporter (taken on the main thread); it writes only once the scripts initialised it.</param>
     /// <param name="endRun">Asked on the watchdog thread while stuck: has the run's frame or time budget been spent?</param>
     /// <param name="exit">Ends the process; <see cref="Environment.Exit"/> unless a test gives its own.</param>
-    public StallWatchdog(TimeSpan threshold, string reportFolder, Func<bool>? endRun = null, Action<int>? exit = null)
+    public StallWatchdog(TimeSpan threshold, CrashReporter? reporter, Func<bool>? endRun = null, Action<int>? exit = null)
     {
         Threshold = threshold;
-        _reportFolder = reportFolder;
+        _reporter = reporter;
         _endRun = endRun ?? (() => false);
         _exit = exit ?? Environment.Exit;
         _thread = new Thread(Watch) { IsBackground = true, Name = "stall watchdog" };
@@ -62,7 +64,7 @@ public sealed class StallWatchdog : IDisposable
     /// <summary>Stalls reported so far.</summary>
     public int Stalls { get { lock (_lock) return _stalls; } }
 
-    /// <summary>The crash report file of the last stall, or null (none yet, or the disk refused it).</summary>
+    /// <summary>The crash report of the last stall, or null (none yet, reporting not started, or the disk refused it).</summary>
     public string? LastReportFile { get; private set; }
 
     /// <summary>
@@ -110,8 +112,8 @@ public sealed class StallWatchdog : IDisposable
             if (report != null)
             {
                 Log.Error(report);
-                LastReportFile = CrashReportFile.Write(_reportFolder, "stall", report,
-                    string.Format(CultureInfo.InvariantCulture, "frames before it: {0}; stall threshold (STALL_SECONDS): {1:0.###} s",
+                LastReportFile = _reporter?.Report(LogType.Error, report,
+                    string.Format(CultureInfo.InvariantCulture, "stall watchdog: frames before it {0}, threshold (STALL_SECONDS) {1:0.###} s",
                         _frame - 1, Threshold.TotalSeconds));
             }
             if (stuck && _endRun())

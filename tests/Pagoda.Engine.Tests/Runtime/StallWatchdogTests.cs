@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Pagoda.Engine.Runtime;
+using Pagoda.Engine.Services;
 
 namespace Pagoda.Engine.Tests.Runtime;
 
@@ -17,17 +18,19 @@ public class StallWatchdogTests
     public void A_stuck_frame_is_reported_once_with_a_crash_report_and_again_when_it_ends()
     {
         using var host = new EngineTestHost();
-        var folder = CrashReportFile.Folder;
-        using var dog = new StallWatchdog(TimeSpan.FromSeconds(0.3), folder);
+        var reporter = CrashReporter.Current;
+        reporter.Init("0a1b2c3d4e");
+        using var dog = new StallWatchdog(TimeSpan.FromSeconds(0.3), reporter);
         for (int frame = 1; frame <= 3; frame++) dog.Beat(frame, "Game");
 
         // Frame 4 never ends as far as the watchdog can tell.
         Assert.True(Within(() => dog.Stalls == 1));
         Assert.True(Within(() => dog.LastReportFile != null));
         var report = JsonNode.Parse(File.ReadAllText(dog.LastReportFile!))!;
-        Assert.Equal("stall", (string?)report["kind"]);
+        Assert.Equal("Error", (string?)report["level"]);
         Assert.StartsWith("Main thread stuck in frame 4 for more than 0.3 s (scene Game)", (string?)report["message"]);
-        Assert.Equal(folder, Path.GetDirectoryName(dog.LastReportFile));
+        Assert.StartsWith("stall watchdog: frames before it 3", (string?)report["stack"]);
+        Assert.Equal(reporter.Folder, Path.GetDirectoryName(dog.LastReportFile));
         Thread.Sleep(700); // more than twice the threshold, still the same stall
         Assert.Equal(1, dog.Stalls);
 
@@ -36,7 +39,8 @@ public class StallWatchdogTests
         Assert.Equal(1, host.LogCount("Main thread stuck in frame 4"));
         Assert.True(host.Logged("Main thread ran again: frame 4 took"));
         Assert.True(Within(() => dog.Stalls == 2)); // and frame 5 is stuck again
-        Assert.Equal(2, Directory.GetFiles(folder, "stall-*.json").Length);
+        Assert.True(Within(() => dog.LastReportFile != null && dog.LastReportFile != reporter.Written[0]));
+        Assert.Contains("stuck in frame 5", File.ReadAllText(dog.LastReportFile!));
     }
 
     [Fact]
@@ -45,7 +49,7 @@ public class StallWatchdogTests
         using var host = new EngineTestHost();
         bool budgetSpent = false;
         int exitCode = -1;
-        using var dog = new StallWatchdog(TimeSpan.FromSeconds(0.2), CrashReportFile.Folder,
+        using var dog = new StallWatchdog(TimeSpan.FromSeconds(0.2), null,
             () => Volatile.Read(ref budgetSpent), code => Volatile.Write(ref exitCode, code));
         Assert.True(Within(() => dog.Stalls == 1));
         Thread.Sleep(300);
@@ -53,14 +57,5 @@ public class StallWatchdogTests
         Volatile.Write(ref budgetSpent, true);
         Assert.True(Within(() => Volatile.Read(ref exitCode) != -1));
         Assert.Equal(StallWatchdog.ExitCode, exitCode);
-    }
-
-    [Fact]
-    public void Crash_report_on_a_disk_that_refuses_it_gives_null()
-    {
-        using var host = new EngineTestHost();
-        var blocked = Path.Combine(host.RootFolder, "file-not-folder");
-        File.WriteAllText(blocked, "");
-        Assert.Null(CrashReportFile.Write(blocked, "stall", "m"));
     }
 }
