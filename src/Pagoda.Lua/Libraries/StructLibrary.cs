@@ -230,7 +230,7 @@ public static class StructLibrary
         var fmt = stack.CheckString(1);
         // The string stays at argument 2 for the whole call, so its bytes stay put.
         var data = stack.CheckBytes(2);
-        long start = stack.OptInteger(3, 1);
+        long start = stack.IsNoneOrNil(3) ? 1 : (long)stack.CheckExactInteger(3, long.MinValue, long.MaxValue);
         if (start < 1) throw stack.ArgError(3, "offset must be 1 or greater");
         if (start > data.Length + 1L) throw stack.ArgError(3, "offset past the end of the data");
         long pos = start - 1;

@@ -184,6 +184,7 @@ public sealed class StructOracleTests : IDisposable
     [InlineData("return require('struct').pack('<B', 1.5)", "bad argument #2 to 'struct.pack' (integer expected, got 1.5)")]
     [InlineData("return require('struct').pack('<B', 0/0)", "bad argument #2 to 'struct.pack' (integer expected, got NaN)")]
     [InlineData("return require('struct').unpack('<i', 'abcd', 9)", "bad argument #3 to 'struct.unpack' (offset past the end of the data)")]
+    [InlineData("return require('struct').unpack('<b', 'abcd', 1.5)", "bad argument #3 to 'struct.unpack' (integer expected, got 1.5)")]
     [InlineData("return require('struct').unpack('<Bc0', '\\255ab')", "bad argument #2 to 'struct.unpack' (data string too short)")]
     [InlineData("return require('pb').struct_pack(print, 'i', 2^31)", "bad argument #3 to 'pb.struct_pack' (integer in [-2147483648, 2147483647] expected, got 2147483648)")]
     [InlineData("return require('pb').zig_zag_decode64(-1)", "bad argument #1 to 'pb.zig_zag_decode64' (integer in [0, 18446744073709551615] expected, got -1)")]
