@@ -6,7 +6,7 @@ using Pagoda.Engine.Platform;
 namespace LogSystem;
 
 /// <summary>
-/// The ring of three log files (log_0, log_1, log_2 in the log folder). One writer stays
+/// The ring of three log files (log_0, log_1, log_2 in <see cref="LogFolder"/>). One writer stays
 /// open on the current file, appends UTF-8 without a byte-order mark and flushes every
 /// line. Before each line the file's length is checked; past <see cref="MaxLength"/> the
 /// next file in the ring is emptied and written from its header on. A logger cannot
@@ -110,9 +110,11 @@ public static class FileLog
     internal static void CreateFile()
     {
         var s = S;
+        var folder = LogFolder;
+        Directory.CreateDirectory(folder);
         for (int i = 0; i < s.MaxLogFileNum; i++)
         {
-            var path = GetLogPath(BaseName + i);
+            var path = folder + "/" + BaseName + i;
             if (!File.Exists(path)) File.Create(path).Dispose();
             s.logFilePaths.Add(path);
         }
@@ -153,16 +155,35 @@ public static class FileLog
     }
 
     /// <summary>
-    /// "Log" beside the data folder on desktops, "Log" inside the persistent folder on phones.
+    /// "Log" beside the data folder on desktops when a file can be made there, otherwise (an
+    /// installed program folder may be read-only) and on phones "Log" inside the persistent folder.
     /// </summary>
     public static string LogFolder
     {
         get
         {
-            var raw = Application.Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer
-                ? string.Format(CultureInfo.InvariantCulture, "{0}/{1}", Application.PersistentDataPath, "Log")
-                : string.Format(CultureInfo.InvariantCulture, "{0}/../{1}", Application.DataPath, "Log");
-            return Path.GetFullPath(raw).Replace('\\', '/');
+            var persistent = Full(string.Format(CultureInfo.InvariantCulture, "{0}/{1}", Application.PersistentDataPath, "Log"));
+            if (Application.Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer) return persistent;
+            var beside = Full(string.Format(CultureInfo.InvariantCulture, "{0}/../{1}", Application.DataPath, "Log"));
+            return CanWriteIn(beside) ? beside : persistent;
+        }
+    }
+
+    private static string Full(string raw) => Path.GetFullPath(raw).Replace('\\', '/');
+
+    // Making the folder is not enough: it may already be there in a folder the user cannot write.
+    private static bool CanWriteIn(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var probe = Path.Combine(folder, ".write-probe-" + Environment.ProcessId + "-" + Environment.CurrentManagedThreadId);
+            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return true;
+        }
+        catch (Exception e) when (IsFileError(e))
+        {
+            return false;
         }
     }
 

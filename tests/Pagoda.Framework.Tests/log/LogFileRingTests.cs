@@ -46,6 +46,28 @@ public sealed class LogFileRingTests : IDisposable
     }
 
     [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void Where_the_program_folder_is_read_only_the_ring_goes_to_Log_in_the_persistent_folder()
+    {
+        // An installed client: the data folder sits in a program folder nobody may write.
+        var program = Directory.CreateDirectory(Path.Combine(_host.RootFolder, "program")).FullName;
+        Application.DataPath = Directory.CreateDirectory(Path.Combine(program, "Data")).FullName;
+        var persistentLog = Path.GetFullPath(Path.Combine(Application.PersistentDataPath, "Log"));
+        using (ReadOnlyFolder.Make(program))
+        {
+            Assert.Equal(persistentLog, Path.GetFullPath(FileLog.LogFolder));
+            LogDebug.Init();
+            LogDebug.Print("installed");
+            Assert.Equal(Path.Combine(persistentLog, "log_0"), Path.GetFullPath(FileLog.CurrentFilePath!));
+            FileLog.FlushAndCloseLogWriter();
+        }
+        Assert.Contains("]installed", File.ReadAllText(Path.Combine(persistentLog, "log_0")));
+        Assert.False(Directory.Exists(Path.Combine(program, "Log")));
+        // Once the folder can be written again, the ring is back beside the data folder.
+        Assert.Equal(Path.GetFullPath(Path.Combine(program, "Log")), Path.GetFullPath(FileLog.LogFolder));
+    }
+
+    [Fact]
     public void Fresh_init_creates_three_empty_files_and_the_first_line_follows_the_header()
     {
         FileLog.Init();
