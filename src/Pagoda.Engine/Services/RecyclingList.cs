@@ -28,6 +28,7 @@ public class RecyclingList : Behaviour
     private int _first = -1, _last = -2;
     private float _lastPosition = float.NaN;
     private bool _reloadPending;
+    private bool _parking;
 
     // The running jump: from, to, elapsed, duration and the curve.
     private float _jumpFrom, _jumpTo, _jumpElapsed, _jumpDuration;
@@ -113,7 +114,8 @@ public class RecyclingList : Behaviour
         if (_pools.TryGetValue(template, out var pool) && pool.Count > 0)
         {
             var reused = pool.Pop();
-            reused.GameObject.SetActive(true);
+            // A cell recycled in this same refresh is still active: it moves over without a switch.
+            if (!reused.GameObject.ActiveSelf) reused.GameObject.SetActive(true);
             return reused;
         }
         var copy = EngineObject.Instantiate(template.GameObject, ScrollRect.Content ?? Transform);
@@ -191,6 +193,7 @@ public class RecyclingList : Behaviour
 
         _scratch.Clear();
         foreach (var row in _active.Keys) if (row < first || row > last) _scratch.Add(row);
+        _parking = true;
         foreach (var row in _scratch) { Recycle(_active[row]); _active.Remove(row); }
         for (int row = first; row <= last; row++)
         {
@@ -202,6 +205,11 @@ public class RecyclingList : Behaviour
             Place(cell, row);
             _active[row] = cell;
         }
+        _parking = false;
+        // Cells not taken again in this refresh go out of sight now.
+        foreach (var pool in _pools.Values)
+            foreach (var c in pool)
+                if (c.GameObject.ActiveSelf) c.GameObject.SetActive(false);
         _first = first; _last = last;
     }
 
@@ -250,7 +258,8 @@ public class RecyclingList : Behaviour
     private void Recycle(RecyclingCell cell)
     {
         cell.dataIndex = -1;
-        cell.GameObject.SetActive(false);
+        // While a refresh runs the cell stays active, so a row coming in can take it without a switch.
+        if (!_parking) cell.GameObject.SetActive(false);
         if (cell.Template == null) return;
         if (!_pools.TryGetValue(cell.Template, out var pool)) _pools[cell.Template] = pool = new Stack<RecyclingCell>();
         pool.Push(cell);
