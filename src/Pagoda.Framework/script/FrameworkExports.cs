@@ -25,6 +25,7 @@ public static class FrameworkExports
 
         NetLuaExports.Register(r);
         SdkLuaExports.Register(r);
+        LogSystem.LogLuaExports.Register(r);
 
         if (r.Find(typeof(ResMgr)) == null)
         {

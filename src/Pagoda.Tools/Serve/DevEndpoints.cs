@@ -11,7 +11,7 @@ namespace Pagoda.Tools.Serve;
 /// The dev resource server's answering endpoints, the counterparts of the client's outside
 /// services: the start switch ("/api/fun/twinits", its answer from <see cref="StartSwitchAnswer"/>),
 /// the crash collector and the log collector. Collected files go under the server root in
-/// ".collected" (a dot-folder, so the static file server never hands them out). Called on
+/// ".collected", which this middleware refuses to serve. Called on
 /// thread-pool threads.
 /// </summary>
 public sealed class DevEndpoints
@@ -48,7 +48,13 @@ public sealed class DevEndpoints
     /// <summary>Middleware: answers the endpoints' paths, passes everything else on.</summary>
     public Task Handle(HttpContext ctx, RequestDelegate next)
     {
-        var path = ctx.Request.Path.Value;
+        var path = ctx.Request.Path.Value ?? "";
+        // What the collectors hold (user ids, logs) is never handed out.
+        if (path.StartsWith("/" + CollectedFolder, StringComparison.OrdinalIgnoreCase))
+        {
+            ctx.Response.StatusCode = StatusCodes.Status404NotFound;
+            return Task.CompletedTask;
+        }
         return path switch
         {
             StartSwitchPath => Post(ctx, StartSwitch),

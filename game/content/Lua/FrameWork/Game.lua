@@ -38,10 +38,17 @@ end
 
 -- The key a tester presses to raise a script error on purpose (it becomes a crash report).
 GameMgr.FORCE_ERROR_KEY = "F9"
+-- The key that sends the log files to the log collector.
+GameMgr.UPLOAD_LOG_KEY = "F8"
 
 function GameMgr.OnKeyDown(key)
     print("[GameMgr] OnKeyDown", key)
-    if key == GameMgr.FORCE_ERROR_KEY then
+    if key == GameMgr.UPLOAD_LOG_KEY then
+        LogSystem.PutLogToSvr.Upload(function()
+            print("[GameMgr] log upload finished")
+            StartView.SetSdkLine("日志上传结束")
+        end)
+    elseif key == GameMgr.FORCE_ERROR_KEY then
         error("forced script error (" .. key .. ")")
     end
 end
