@@ -118,6 +118,8 @@ internal sealed class UpdateDownload : IDisposable
         // The fetcher is done; the last files may still be on their way to the disk.
         if (_writer is { Pending: > 0 })
         {
+            // Nothing failed so far: the final list is asked for while the last files reach the disk.
+            if (_check.errNum == 0) _finalList ??= FetchFinalList();
             _check.StartTask(FinishAfterWrites());
             return;
         }
@@ -131,6 +133,7 @@ internal sealed class UpdateDownload : IDisposable
                 CheckManager.RaiseError(_lastFailure);
                 return;
             }
+            _finalList = null;
             var delay = _retryDelay;
             _retryDelay = System.Math.Min(MAX_RETRY_SECONDS, _retryDelay * 2);
             Log.Error($"{_check.errNum} file(s) failed; next download run in {delay:0.#} s");
@@ -141,17 +144,30 @@ internal sealed class UpdateDownload : IDisposable
         Log.Error("=====下载完成=====");
         // The files go to the device while the final list is fetched; the list goes in after both.
         var flushed = _writer?.FlushAsync() ?? Task.CompletedTask;
+        var list = _finalList ?? FetchFinalList();
+        _finalList = null;
+        _check.StartTask(InstallWhenReady(list, flushed));
+    }
+
+    /// <summary>The answer to the GET of the server's list, filled in by the fetcher's callback.</summary>
+    private sealed class ListAnswer
+    {
+        public bool Done, Ok;
+        public object Result = "";
+    }
+
+    private ListAnswer? _finalList;
+
+    private ListAnswer FetchFinalList()
+    {
+        var answer = new ListAnswer();
         NetFileManager.Instance.DownWithUrlGet(_rootUrl + PackConfigHelper.RES_LIST, (ok, result) =>
         {
-            if (!ok)
-            {
-                Log.Error("server resource list unavailable after the download; the update stops here: " + result);
-                return;
-            }
-            var text = (string)result;
-            if (CheckManager.Parse<ResListConfig>(text, "server resource list") == null) return;
-            _check.StartTask(InstallWhenFlushed(flushed, text));
+            answer.Ok = ok;
+            answer.Result = result;
+            answer.Done = true;
         });
+        return answer;
     }
 
     private void Failed(ResItemConfig entry, string why)
@@ -161,9 +177,17 @@ internal sealed class UpdateDownload : IDisposable
         _lastFailure = why;
     }
 
-    private IEnumerator InstallWhenFlushed(Task flushed, string listText)
+    private IEnumerator InstallWhenReady(ListAnswer list, Task flushed)
     {
-        yield return Wait.Until(() => flushed.IsCompleted);
+        if (!list.Done) yield return Wait.Until(() => list.Done);
+        if (!list.Ok)
+        {
+            Log.Error("server resource list unavailable after the download; the update stops here: " + list.Result);
+            yield break;
+        }
+        var listText = (string)list.Result;
+        if (CheckManager.Parse<ResListConfig>(listText, "server resource list") == null) yield break;
+        if (!flushed.IsCompleted) yield return Wait.Until(() => flushed.IsCompleted);
         if (flushed.Exception != null)
         {
             Log.Error("downloaded files could not be flushed to the disk; the update stops here: " + flushed.Exception.GetBaseException().Message);
