@@ -37,6 +37,13 @@ public class Transform : Component
     /// <summary>The watch a layer above keeps on this subtree (a canvas); null for most transforms.</summary>
     internal SubtreeWatch? Watch;
 
+    /// <summary>
+    /// This transform or one below it changed since the canvas pass last went through here; set
+    /// on the whole way to the root, so the pass follows these marks down to what changed.
+    /// Outside canvases nobody clears it, which only makes the marking stop sooner.
+    /// </summary>
+    internal bool SubtreeChanged;
+
     public virtual Vector3 LocalPosition
     {
         get => _localPosition;
@@ -140,12 +147,13 @@ public class Transform : Component
 
     public void SetSiblingIndex(int index)
     {
-        if (_parent == null) { GameObject.Scene?.MoveRoot(GameObject, index); Changed(); return; }
+        if (_parent == null) { GameObject.Scene?.MoveRoot(GameObject, index); Changed(); Mark(rearranged: true); return; }
         var list = _parent._children;
         list.Remove(this);
         list.Insert(System.Math.Clamp(index, 0, list.Count), this);
         _parent.Changed();
         Changed();
+        Mark(rearranged: true);
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -164,7 +172,7 @@ public class Transform : Component
         Vector3 pos = default, scale = default; Quaternion rot = default;
         if (worldPositionStays) { pos = Position; rot = Rotation; scale = LossyScale; }
         var rt = EngineRuntime.Current;
-        MarkWatches(reparented: true);
+        Mark(rearranged: true);
         if (_parent == null) rt.Scenes.RemoveRoot(GameObject);
         else _parent._children.Remove(this);
         _parent?.Changed();
@@ -172,7 +180,7 @@ public class Transform : Component
         if (parent == null) rt.Scenes.AddRoot(GameObject, GameObject.RootScene ?? rt.Scenes.ActiveSceneForNewObjects);
         else { parent._children.Add(this); parent.Changed(); }
         OnParentChanged();
-        MarkWatches(reparented: true);
+        Mark(rearranged: true);
         if (worldPositionStays)
         {
             Position = pos; Rotation = rot;
@@ -192,19 +200,22 @@ public class Transform : Component
     protected internal void Changed()
     {
         Version++;
-        MarkWatches(reparented: false);
+        Mark(rearranged: false);
     }
 
-    // Stops at the first watch that already holds the marks: every watch above it holds them too.
-    private void MarkWatches(bool reparented)
+    // Marks the way to the root. A move stops at the first transform already marked (with its
+    // watch, if any, marked too): everything above it is. A change of parents or order goes all
+    // the way, since the marks above may belong to the old place.
+    private void Mark(bool rearranged)
     {
         for (var t = this; t != null; t = t._parent)
         {
             var w = t.Watch;
+            if (!rearranged && t.SubtreeChanged && (w == null || w.Moved)) return;
+            t.SubtreeChanged = true;
             if (w == null) continue;
-            if (w.Moved && (w.Reparented || !reparented)) return;
             w.Moved = true;
-            if (reparented) w.Reparented = true;
+            if (rearranged) w.Rearranged = true;
         }
     }
 
@@ -212,5 +223,6 @@ public class Transform : Component
     {
         _children.Remove(child);
         Changed();
+        Mark(rearranged: true);
     }
 }

@@ -9,11 +9,13 @@ namespace Pagoda.Engine.UI;
 /// The per-run list of canvases and their graphics. It keeps, for each canvas unit, the
 /// graphics in draw order and the raycast targets front to back, and rebuilds the meshes of
 /// dirty graphics (only those) in <see cref="FramePhase.CanvasRebuild"/>. Each registered
-/// canvas watches its tree (<see cref="SubtreeWatch"/>): a moved transform re-walks only the
-/// units with a changed transform at, below or above them, so a still canvas costs nothing
-/// for a change in another one or in the world outside the canvases. A change of the set of
-/// graphics or canvases, of their order, or a transform moved to another parent inside a
-/// canvas re-walks every unit. Main thread only; get it with <see cref="Current"/>.
+/// canvas watches its tree (<see cref="SubtreeWatch"/>): after transforms moved, only the units
+/// with a change at, below or above them are gone through, and only along the marked ways
+/// down to what moved (<see cref="Transform.SubtreeChanged"/>), so a still canvas costs nothing
+/// for a change in another one or in the world, and one moving image costs about its own
+/// subtree. A change of the set of graphics or canvases, of their order, or of a transform's
+/// parent or sibling place inside a canvas walks every unit afresh. Main thread only; get it
+/// with <see cref="Current"/>.
 /// </summary>
 public sealed class CanvasRegistry
 {
@@ -26,6 +28,9 @@ public sealed class CanvasRegistry
     private readonly Vector3[] _corners = new Vector3[4];
     private readonly List<Canvas> _stale = new();
     private bool _structureDirty = true;
+    // Set while a unit is gone through for moves only: its graphics and their order stay.
+    private bool _movesOnly;
+    private bool _targetMoved;
     private int _seenWidth, _seenHeight;
     private int _nextOrder;
     private Matrix4x4 _unitMatrix;
@@ -110,7 +115,7 @@ public sealed class CanvasRegistry
         ApplyScalers();
         if (!_structureDirty)
             for (int i = 0; i < _canvases.Count; i++)
-                if (_canvases[i].Transform.Watch is { Reparented: true }) { _structureDirty = true; break; }
+                if (_canvases[i].Transform.Watch is { Rearranged: true }) { _structureDirty = true; break; }
         if (_structureDirty)
         {
             Walk();
@@ -124,10 +129,17 @@ public sealed class CanvasRegistry
             if (Stale(_units[u])) _stale.Add(_units[u]);
         ClearWatches();
         if (_stale.Count == 0) return;
-        // Every stale unit lets go of its graphics before any is walked: a graphic that moved
-        // from one to another must end up placed in its new one.
-        for (int i = 0; i < _stale.Count; i++) ForgetGraphics(_stale[i]);
-        for (int i = 0; i < _stale.Count; i++) WalkUnit(_stale[i]);
+        // Nothing was added, removed or reordered: each unit keeps its graphics in their order
+        // and only the moved ones are placed again.
+        _movesOnly = true;
+        try
+        {
+            for (int i = 0; i < _stale.Count; i++) WalkUnit(_stale[i]);
+        }
+        finally
+        {
+            _movesOnly = false;
+        }
     }
 
     // A unit is walked again when a transform at or below a canvas on its way to the root
@@ -157,7 +169,7 @@ public sealed class CanvasRegistry
     private void ClearWatches()
     {
         for (int i = 0; i < _canvases.Count; i++)
-            if (_canvases[i].Transform.Watch is { } w) { w.Moved = false; w.Reparented = false; }
+            if (_canvases[i].Transform.Watch is { } w) { w.Moved = false; w.Rearranged = false; }
     }
 
     private static void ForgetGraphics(Canvas c)
@@ -213,9 +225,15 @@ public sealed class CanvasRegistry
         UnitWalks++;
         var t = (RectTransform)unit.Transform;
         _unitMatrix = t.Parent == null ? t.LocalMatrix : t.LocalToWorldMatrix;
+        _targetMoved = false;
         // A root canvas is checked like any node; a nested unit's parent may have moved unseen, so it always recomputes.
         if (t.Parent == null) VisitNode(t, Matrix4x4.identity, null, false, unit);
         else VisitNode(t, t.Parent.LocalToWorldMatrix, (t.Parent as RectTransform)?.Rect, true, unit);
+        if (_movesOnly)
+        {
+            if (!_targetMoved) return;
+            unit.Targets.Clear();
+        }
         var list = unit.DrawOrder;
         for (int i = list.Count - 1; i >= 0; i--)
         {
@@ -227,6 +245,10 @@ public sealed class CanvasRegistry
 
     private void VisitNode(Transform t, Matrix4x4 parentToScreen, Rect? parentRect, bool parentChanged, Canvas unit)
     {
+        bool marked = t.SubtreeChanged;
+        t.SubtreeChanged = false;
+        // Going through moves only: a subtree with nothing moved in it keeps what it has.
+        if (_movesOnly && !marked && !parentChanged) return;
         var comps = t.GameObject.Components;
         if (t != unit.Transform)
             for (int i = 0; i < comps.Count; i++)
@@ -256,8 +278,20 @@ public sealed class CanvasRegistry
             rect = null;
         }
 
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Graphic g && g.IsActiveAndEnabled) Place(g, toScreen, rect, unit);
+        if (!_movesOnly)
+        {
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Graphic g && g.IsActiveAndEnabled) Place(g, toScreen, rect, unit);
+        }
+        else if (changed)
+        {
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Graphic g && g.IsActiveAndEnabled && g.CanvasInternal == unit)
+                {
+                    Locate(g, toScreen, rect);
+                    _targetMoved |= g.RaycastTarget;
+                }
+        }
         var children = t.Children;
         for (int i = 0; i < children.Count; i++)
         {
@@ -278,9 +312,15 @@ public sealed class CanvasRegistry
     private void Place(Graphic g, Matrix4x4 toScreen, Rect? rect, Canvas unit)
     {
         g.CanvasInternal = unit;
-        g.ToScreen = toScreen;
         g.Depth = unit.DrawOrder.Count;
         unit.DrawOrder.Add(g);
+        Locate(g, toScreen, rect);
+    }
+
+    // Where a graphic is on the screen: its matrix, bounds and clip.
+    private void Locate(Graphic g, Matrix4x4 toScreen, Rect? rect)
+    {
+        g.ToScreen = toScreen;
         if (rect is { } r)
         {
             if (!r.Equals(g.LastRect) && !g.VerticesDirty) g.SetVerticesDirty();

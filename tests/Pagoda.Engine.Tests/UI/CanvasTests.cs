@@ -114,6 +114,23 @@ public class CanvasTests
         for (int i = 0; i < images.Length; i++)
             Assert.Equal(before[i] + (images[i] == moved ? shift : Vector2.zero), images[i].ScreenRect.center);
         Assert.All(images, g => Assert.Contains(g, g.Canvas!.Graphics));
+        // What the pointer hits moved with them.
+        Assert.All(images, g => Assert.Equal(g.ScreenRect, g.Canvas!.RaycastTargets.Single(r => r.Graphic == g).ScreenRect));
+    }
+
+    [Fact]
+    public void A_sibling_moved_in_front_is_drawn_in_front()
+    {
+        using var host = new EngineTestHost(1280, 720);
+        var canvas = UiFixture.MakeCanvas();
+        var back = UiFixture.Add<Image>(canvas.Transform, "back", new Vector2(20, 20));
+        var front = UiFixture.Add<Image>(canvas.Transform, "front", new Vector2(20, 20));
+        host.Step();
+        Assert.Equal([back, front], canvas.Graphics);
+        back.Transform.SetAsLastSibling();
+        host.Step();
+        Assert.Equal([front, back], canvas.Graphics);
+        Assert.Equal([back, front], canvas.RaycastTargets.Select(r => r.Graphic));
     }
 
     [Fact]
