@@ -1,5 +1,6 @@
 using Pagoda.Engine.Assets;
 using Pagoda.Engine.Audio;
+using Pagoda.Tests.Support;
 
 namespace Pagoda.Engine.Raylib.Tests;
 
@@ -8,12 +9,14 @@ public sealed class RealAudioTests : IDisposable
 {
     private readonly PulseSink _sink = new();
     private readonly EngineTestHost _host = new();
-    private readonly RaylibAudioDevice _device = new();
+    private readonly RaylibAudioDevice _device;
     private readonly SoundController _controller;
     private static readonly string ClickPath = Path.Combine(RepoRoot(), "game", "content", "Sound", "UI", "click.wav");
 
     public RealAudioTests()
     {
+        _sink.UseInThisProcess();
+        _device = new RaylibAudioDevice();
         AudioOutput.Device = _device;
         _controller = new GameObject("SoundDesk").AddComponent<SoundController>();
         _controller.AddItem("btn_sound", new AudioClip("click", File.ReadAllBytes(ClickPath), "wav"));

@@ -1,13 +1,13 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
-namespace Pagoda.Engine.Raylib.Tests;
+namespace Pagoda.Tests.Support;
 
 /// <summary>
 /// A private PulseAudio server with one null sink, and a recorder of what the sink plays
 /// (signed 16-bit stereo at 44.1 kHz). The server and the recorder are this fixture's own
-/// processes, ended by their ids on dispose. Sets PULSE_SERVER in the native environment
-/// so raylib's audio device finds this server.
+/// processes, ended by their ids on dispose. A child process finds the server through
+/// PULSE_SERVER = <see cref="Server"/>; <see cref="UseInThisProcess"/> sets it for this one.
 /// </summary>
 internal sealed partial class PulseSink : IDisposable
 {
@@ -39,7 +39,6 @@ internal sealed partial class PulseSink : IDisposable
                 throw new InvalidOperationException("pulseaudio did not start: " + _server.StandardError.ReadToEnd());
             Thread.Sleep(10);
         }
-        SetEnv("PULSE_SERVER", Server, 1);
         _recorder = Start("parec", ["-d", "pagoda.monitor", "--raw", "--format=s16le", "--rate=44100", "--channels=2", "--latency-msec=20"]);
         _reader = new Thread(Read) { IsBackground = true };
         _reader.Start();
@@ -52,6 +51,9 @@ internal sealed partial class PulseSink : IDisposable
     }
 
     public string Server { get; }
+
+    /// <summary>Points this process's native audio clients (raylib's device) at this server.</summary>
+    public void UseInThisProcess() => SetEnv("PULSE_SERVER", Server, 1);
 
     public long Captured { get { lock (_captured) return _captured.Length; } }
 

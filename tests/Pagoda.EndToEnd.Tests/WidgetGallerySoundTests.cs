@@ -1,0 +1,49 @@
+using Pagoda.Tests.Support;
+using Pagoda.Tools.Pack;
+using Xunit;
+
+namespace Pagoda.EndToEnd.Tests;
+
+/// <summary>The widget gallery's click button, pressed from outside, is heard on a real (null-sink) PulseAudio server.</summary>
+public class WidgetGallerySoundTests
+{
+    [Fact]
+    public void ClickingThePlayButtonPlaysTheSampleGamesClick()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display: run them through ./pagoda test (Xvfb)");
+        using var tmp = PagodaProcess.Temp();
+        var data = Path.Combine(tmp.Path, "data");
+        Copy(Path.Combine(PagodaProcess.AppFolder, "Data"), data, skip: "Packaged");
+        Packer.Run(new PackOptions(Path.Combine(UpdateWorld.RepoRoot, "game", "content"), data, "1.0.0", "http://127.0.0.1:1/app_ver_info.txt", false));
+        var steps = Path.Combine(tmp.Path, "steps.txt");
+        File.WriteAllText(steps, "1.0 click Canvas/Inputs/ClickSound\n");
+
+        using var sink = new PulseSink();
+        long before = sink.Captured;
+        var r = PagodaProcess.Run(TimeSpan.FromSeconds(90), new Dictionary<string, string?> { ["PULSE_SERVER"] = sink.Server },
+            "run", "--offline", "--scene", "Widgets", "--data", data, "--persistent", Path.Combine(tmp.Path, "p"),
+            "--seconds", "2.5", "--input", steps);
+        Assert.True(r.ExitCode == 0, r.Output);
+        Assert.False(r.Printed("No sound device"), r.Output);
+        Assert.False(r.Printed("is not in the packaged bundles"), r.Output);
+
+        // A centred sound comes out at 0.6875 of the file's level.
+        var click = File.ReadAllBytes(Path.Combine(UpdateWorld.RepoRoot, "game", "content", "Sound", "UI", "click.wav"));
+        int peak = 0;
+        for (int i = 44; i + 1 < click.Length; i += 2) peak = Math.Max(peak, Math.Abs((int)BitConverter.ToInt16(click, i)));
+        float expected = peak / 32768f * 0.6875f;
+        Assert.InRange(sink.PeakSince(before), expected * 0.8f, expected * 1.2f);
+    }
+
+    private static void Copy(string from, string to, string skip)
+    {
+        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var rel = Path.GetRelativePath(from, f);
+            if (rel.StartsWith(skip + Path.DirectorySeparatorChar, StringComparison.Ordinal)) continue;
+            var target = Path.Combine(to, rel);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(f, target);
+        }
+    }
+}
