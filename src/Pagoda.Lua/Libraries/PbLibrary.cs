@@ -84,7 +84,9 @@ public static class PbLibrary
             .RawMethod("sub", s =>
             {
                 var b = s.CheckObject<PbBuffer>(1);
-                s.PushBytes(b.Sub(s.OptInteger(2, 1), s.OptInteger(3, -1)));
+                long first = s.IsNoneOrNil(2) ? 1 : (long)s.CheckExactInteger(2, long.MinValue, long.MaxValue);
+                long last = s.IsNoneOrNil(3) ? -1 : (long)s.CheckExactInteger(3, long.MinValue, long.MaxValue);
+                s.PushBytes(b.Sub(first, last));
                 return 1;
             })
             .Method("clear", (PbBuffer b) => b.Clear())

@@ -419,7 +419,14 @@ local function put_map(f, map)
     end
 end
 
+-- Nesting deeper than this is refused both ways, as Google's parsers do (and a table that
+-- contains itself is caught instead of overflowing the stack).
+local MAX_DEPTH = 100
+local depth = 0
+
 encode_message = function(mt, msg)
+    depth = depth + 1
+    if depth > MAX_DEPTH then fail(sformat("'%s' nested deeper than %d levels (does a table contain itself?)", mt.name, MAX_DEPTH)) end
     local fields = mt.list
     for i = 1, #fields do
         local f = fields[i]
@@ -466,6 +473,7 @@ encode_message = function(mt, msg)
     end
     local extra = unknowns[msg]
     if extra then put_bytes(extra, #extra) end
+    depth = depth - 1
 end
 
 -- Decoding -------------------------------------------------------------------------------
@@ -757,6 +765,8 @@ end
 decode_into = function(mt, msg, p, i, e)
     local saved_type = cur_type
     cur_type = mt
+    depth = depth + 1
+    if depth > MAX_DEPTH then malformed(mt, sformat("messages nested deeper than %d levels", MAX_DEPTH), i) end
     local fields = mt.fields
     local extra
     while i < e do
@@ -839,6 +849,7 @@ decode_into = function(mt, msg, p, i, e)
         unknowns[msg] = (before or "") .. concat(extra)
     end
     cur_type = saved_type
+    depth = depth - 1
 end
 
 -- Public functions -----------------------------------------------------------------------
@@ -848,7 +859,7 @@ function M.encode(name, msg)
     local mt = message_type(name, 1, "protobuf.encode")
     current_fn, current_arg = "protobuf.encode", 2
     if type(msg) ~= "table" then fail("table expected, got " .. type(msg)) end
-    n = 0
+    n, depth = 0, 0
     encode_message(mt, msg)
     local s = fstring(buf, n)
     n = 0
@@ -867,7 +878,7 @@ function M.decode(name, data, into)
         current_arg = 3
         fail("table expected, got " .. type(msg))
     end
-    cur_type = mt
+    cur_type, depth = mt, 0
     decode_into(mt, msg, cast(u8ptr, data), 0, #data)
     return msg
 end

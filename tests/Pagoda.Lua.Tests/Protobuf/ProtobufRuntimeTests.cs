@@ -87,12 +87,22 @@ public sealed class ProtobufRuntimeTests : IClassFixture<ProtobufRuntimeTests.Sc
     [InlineData("pb.decode('pagoda.test.All', '\\82\\2\\8')", "bad argument #2 to 'protobuf.decode' (pagoda.test.All: truncated data at byte 3)")]
     [InlineData("pb.decode('pagoda.test.All', '\\74\\1\\255')", "(pagoda.test.All: invalid UTF-8 in field 'f_string' at byte 3)")]
     [InlineData("pb.load('nonsense')", "bad argument #1 to 'protobuf.load' (not a descriptor set: ")]
+    [InlineData("local c = {} c.child = c pb.encode('pagoda.test.All', { f_inner = c })", "nested deeper than 100 levels (does a table contain itself?)")]
+    [InlineData("pb.decode('pagoda.test.Inner', H.nest(101))", "(pagoda.test.Inner: messages nested deeper than 100 levels at byte ")]
     public void Bad_input_raises_a_lua_error_naming_function_and_argument(string code, string message)
     {
         var e = Assert.Throws<LuaScriptException>(() => _lua.DoString("local H = H\n" + code));
         Assert.True(e.Message.Contains(message, StringComparison.Ordinal), e.Message);
         Assert.DoesNotContain("System.", e.Message);
     }
+
+    [Fact]
+    public void Nesting_up_to_the_limit_decodes()
+        => Assert.Equal(100.0, Run("""
+            local m, depth = pb.decode("pagoda.test.Inner", H.nest(99)), 1
+            while rawget(m, "child") do m, depth = m.child, depth + 1 end
+            return depth
+            """));
 
     [Fact]
     public void Errors_point_at_the_calling_script_line()

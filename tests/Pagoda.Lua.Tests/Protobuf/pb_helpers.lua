@@ -200,6 +200,21 @@ function H.random_all(tname, seed, count)
     return out
 end
 
+-- n Inner messages, each the child (field 4) of the one around it.
+function H.nest(n)
+    local s = ""
+    for _ = 1, n do
+        local len, v = #s, ""
+        repeat
+            local b = len % 128
+            len = math.floor(len / 128)
+            v = v .. string.char(len > 0 and b + 128 or b)
+        until len == 0
+        s = "\34" .. v .. s
+    end
+    return s
+end
+
 -- JSON in, JSON out, for the tests' calls.
 local cjson = require "cjson"
 
