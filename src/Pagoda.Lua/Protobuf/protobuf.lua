@@ -16,7 +16,8 @@
 --     in proto3); encode takes a name or a number;
 --   * bool is a boolean, string and bytes are Lua strings (strings must be UTF-8);
 --   * a nested message is a table; repeated fields are arrays; maps are tables key -> value
---     (64-bit keys beyond 2^53 are cdata, so look them up by iterating);
+--     (64-bit keys beyond 2^53 are cdata, one object per value in a decoded map: look them
+--     up by iterating);
 --   * a oneof is its fields: at most one may be set when encoding, and decoding keeps the
 --     last one read.
 -- Decoded messages have a metatable that answers absent singular fields with their
@@ -52,6 +53,7 @@ local int64_t, uint64_t = ffi.typeof("int64_t"), ffi.typeof("uint64_t")
 local word = ffi.new("pagoda_pb_word")
 
 local TWO32, TWO31, TWO53 = 4294967296, 2147483648, 9007199254740992
+local NAN = 0 / 0
 local I_TWO53, I_NTWO53 = int64_t(TWO53), int64_t(-TWO53)
 
 local M = {}
@@ -616,21 +618,25 @@ local function get_scalar(f, t, p, i, e)
         return exact_i64(half), i
     elseif t == DOUBLE or t == FIXED64 or t == SFIXED64 then
         if i + 8 > e then malformed(cur_type, "truncated data", i) end
+        local lo = p[i] + p[i + 1] * 256 + p[i + 2] * 65536 + p[i + 3] * 16777216
+        local hi = p[i + 4] + p[i + 5] * 256 + p[i + 6] * 65536 + p[i + 7] * 16777216
         if t == DOUBLE then
+            -- A NaN's payload must not reach a Lua value: LuaJIT keeps other types in NaN
+            -- bit patterns, so every NaN becomes the one NaN Lua makes.
+            if hi % 2147483648 >= 2146435072 and (hi % 1048576 ~= 0 or lo ~= 0) then return NAN, i + 8 end
             fcopy(word, p + i, 8)
             return word.d, i + 8
         end
-        local lo = p[i] + p[i + 1] * 256 + p[i + 2] * 65536 + p[i + 3] * 16777216
-        local hi = p[i + 4] + p[i + 5] * 256 + p[i + 6] * 65536 + p[i + 7] * 16777216
         if t == FIXED64 then return u64_of(lo, hi), i + 8 end
         return i64_of(lo, hi), i + 8
     elseif t == FLOAT or t == FIXED32 or t == SFIXED32 then
         if i + 4 > e then malformed(cur_type, "truncated data", i) end
+        local v = p[i] + p[i + 1] * 256 + p[i + 2] * 65536 + p[i + 3] * 16777216
         if t == FLOAT then
+            if v % 2147483648 >= 2139095040 and v % 8388608 ~= 0 then return NAN, i + 4 end -- see DOUBLE
             fcopy(word, p + i, 4)
             return word.f, i + 4
         end
-        local v = p[i] + p[i + 1] * 256 + p[i + 2] * 65536 + p[i + 3] * 16777216
         if t == SFIXED32 and v >= TWO31 then v = v - TWO32 end
         return v, i + 4
     else -- STRING, BYTES
@@ -753,7 +759,18 @@ local function decode_map_entry(f, map, p, i, e)
             i = skip(p, i, e, w, num, 0)
         end
     end
-    if k == nil then k = kf.default end
+    if k == nil then
+        k = kf.default
+    elseif type(k) == "cdata" then
+        -- 64-bit keys beyond 2^53 are cdata, distinct objects: the entry replaces the one
+        -- with an equal key, as for any other key.
+        for known in pairs(map) do
+            if type(known) == "cdata" and known == k then
+                k = known
+                break
+            end
+        end
+    end
     if v == nil then
         if vf.type == MESSAGE then v = new_message(vf.message) else v = vf.default end
     elseif vf.type == ENUM then

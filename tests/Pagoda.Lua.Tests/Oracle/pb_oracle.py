@@ -5,8 +5,8 @@
 #   {"op": "parse", "type": T, "hex": [...]}            -> [{"ok": bool, "dump": ... or null}, ...]
 #   {"op": "same", "type": T, "pairs": [[a, b], ...]}   -> [bool, ...] (a and b parse to equal messages)
 # A dump lists the present fields by number: {n:value,...}; repeated [..]; maps {k=>v,...}
-# sorted by key; integers and enums in decimal, floats as the hex of their double, strings
-# and bytes in hex.
+# sorted by key; integers and enums in decimal, floats as the hex of their double (any NaN
+# as nan), strings and bytes in hex.
 import json, random, struct, sys
 from google.protobuf import descriptor_pb2, descriptor_pool, message_factory
 from google.protobuf.descriptor import FieldDescriptor as FD
@@ -29,7 +29,7 @@ def scalar(fd, v):
     if t == FD.TYPE_STRING: return v.encode("utf-8").hex()
     if t == FD.TYPE_BYTES: return v.hex()
     if t == FD.TYPE_BOOL: return "true" if v else "false"
-    if t in (FD.TYPE_DOUBLE, FD.TYPE_FLOAT): return struct.pack("<d", v).hex()
+    if t in (FD.TYPE_DOUBLE, FD.TYPE_FLOAT): return "nan" if v != v else struct.pack("<d", v).hex()
     return str(int(v))
 
 def dump(m):

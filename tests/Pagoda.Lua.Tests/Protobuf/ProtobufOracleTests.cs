@@ -68,6 +68,7 @@ public sealed class ProtobufOracleTests : IDisposable
     [Theory]
     [InlineData(All, 11)]
     [InlineData(Old, 12)]
+    [InlineData(All, 17)]
     public void Messages_encoded_by_google_decode_to_the_same_values_and_encode_back_unchanged(string type, int seed)
     {
         var cases = Oracle(Random(type, seed, 150))[0]!.AsArray();
@@ -116,6 +117,8 @@ public sealed class ProtobufOracleTests : IDisposable
     [Theory]
     [InlineData(41)]
     [InlineData(42)]
+    [InlineData(45)]
+    [InlineData(55)]
     public void Cut_mutated_and_random_bytes_are_refused_exactly_when_google_refuses_them(int seed)
     {
         var rng = new Random(seed);

@@ -96,6 +96,20 @@ public sealed class ProtobufRuntimeTests : IClassFixture<ProtobufRuntimeTests.Sc
         Assert.DoesNotContain("System.", e.Message);
     }
 
+    // Every NaN bit pattern, as float (f_float, tag 0x15) and double (f_double, tag 0x09), is the number NaN.
+    [Theory]
+    [InlineData("\\21\\255\\255\\255\\255")]
+    [InlineData("\\21\\1\\0\\128\\127")]
+    [InlineData("\\9\\255\\255\\255\\255\\255\\255\\255\\255")]
+    [InlineData("\\9\\0\\0\\0\\0\\0\\0\\252\\255")]
+    [InlineData("\\9\\1\\0\\0\\0\\0\\0\\240\\127")]
+    public void Nan_payloads_decode_to_plain_nan(string bytes)
+        => Assert.Equal("number true", Run($$"""
+            local m = pb.decode("pagoda.test.All", "{{bytes}}")
+            local v = rawget(m, "f_float") or rawget(m, "f_double")
+            return type(v) .. " " .. tostring(v ~= v)
+            """));
+
     [Fact]
     public void Nesting_up_to_the_limit_decodes()
         => Assert.Equal(100.0, Run("""

@@ -22,6 +22,8 @@ local function scalar(ftype, tname, v)
     if ftype == "string" or ftype == "bytes" then return H.hex(v) end
     if ftype == "bool" then return v and "true" or "false" end
     if ftype == "double" or ftype == "float" then
+        -- Google's Python parser makes every NaN its canonical one.
+        if v ~= v then return "nan" end
         word[0] = v
         return H.hex(ffi.string(word, 8))
     end
