@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Pack.Tool;
 using Pagoda.Engine.Assets;
+using Pagoda.Tests.Support;
 using Xunit;
 
 namespace Pagoda.EndToEnd.Tests;
@@ -136,6 +137,26 @@ public sealed class UpdateProcessTests : IDisposable
         Assert.True(Light(340, 240, 940, 390) > 300, "no message and reason text");
         var button = At(560, 474);
         Assert.True(button.B > 110 && button.R > 70, $"button colour {button}");
+    }
+
+    [SkippableFact]
+    public void A_file_that_does_not_fit_on_a_full_disk_stops_the_check_with_the_reason_and_the_client_runs_on()
+    {
+        using var disk = TmpfsMount.TryMount(256, out var refused);
+        Skip.If(disk == null, refused);
+        var rnd = new Random(3);
+        _world.WriteContent("Data/Big/big.txt", string.Concat(Enumerable.Range(0, 40_000).Select(_ => rnd.Next().ToString("x8"))));
+        _world.Publish("1.0.2");
+        var big = UpdateWorld.Changed(_world.PackagedList, _world.ServerList("1.0.2")).Single(e => e.path.Contains("big", StringComparison.Ordinal));
+        Assert.True(big.length > 256 * 1024, $"{big.path} is {big.length} bytes");
+
+        string[] args = ["run", "--scene", "Check", "--data", _world.Data, "--packaged", _world.Packaged, "--persistent", disk.Path, "--input", _clicks, "--headless", "--seconds", "10"];
+        var r = PagodaProcess.Run(TimeSpan.FromSeconds(90), args);
+        Assert.True(r.ExitCode == 0, r.Output);
+        Assert.DoesNotContain("   at ", r.Output);
+        Assert.True(r.Printed($"the update check stopped: downloaded file not written: {big.path}: "), r.Output);
+        Assert.True(r.Printed("Pagoda stopped after"), r.Output);
+        Assert.False(File.Exists(Path.Combine(disk.Path, "Res", big.path)));
     }
 
     private string RecordText()
