@@ -59,6 +59,10 @@ public sealed class ClientHost
         // The file log starts once the folders are final ("Log" sits beside the data folder) and before any scene.
         LogSystem.LogDebug.Init();
         using var dev = _o.DevServers ? DevStack.Start(Application.DataPath) : null;
+        // A checkout's development loop opens the tester console at once; an installed build
+        // starts with the engine log off until a tester opens the console.
+        LogSystem.LogMgrLogic.DevelopmentRun = dev != null;
+        LogSystem.LogMgrLogic.ReleaseRun = DevStack.FindContent() == null;
 
         // With a window the simulated channel SDK asks the player in its own windows.
         Pagoda.Engine.Services.SimulatedChannelSdk.Current.AutoAnswer = !backend.HasWindow;

@@ -31,6 +31,8 @@ public partial class GameStart : Behaviour
 
     protected override void Start()
     {
+        // The log switches come first: they decide whether the engine log is on and the console opens.
+        LogSystem.LogMgr.Instance.Init();
         ScaleBackground();
         launchSeq = BuildSplash();
         launchSeq.Play();

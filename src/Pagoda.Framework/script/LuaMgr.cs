@@ -69,6 +69,7 @@ public class LuaMgr : Singleton<LuaMgr>, INetScriptSink
     // Step 0 now, then one step at the end of each following frame.
     private IEnumerator StartSteps()
     {
+        LogMgr.Instance.Init();
         ScriptsFromBundles = !ResConfig.USE_DEBUG_LUA;
         yield return Wait.EndOfFrame;
         InitLua();
