@@ -76,14 +76,17 @@ public sealed class ClientHost
         var first = _o.Scene ?? SceneManager.NameOfBuildIndex(0)!;
         if (SceneManager.BuildIndexOf(first) < 0) { Log.Error($"Scene '{first}' is not in the build list."); return 2; }
         Log.Info($"Pagoda starting: scene {first}, data {Application.DataPath}, persistent {Application.PersistentDataPath}");
+        // A frame (or the first scene's load) stuck for seconds, such as a script's endless loop,
+        // is reported, and a run with a budget still ends, from the watchdog's thread, since
+        // this loop no longer turns.
+        var started = Stopwatch.StartNew();
+        using var watchdog = new StallWatchdog(StallWatchdog.ThresholdSetting, CrashReporter.Current,
+            () => _o.Frames > 0 || (_o.Seconds > 0 && started.Elapsed.TotalSeconds >= _o.Seconds));
         SceneManager.LoadSceneImmediate(first);
+        watchdog.Beat(0, SceneManager.ActiveScene?.Name);
 
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed;
-        // A frame stuck for seconds (a script's endless loop) is reported, and a run with a
-        // budget still ends, from the watchdog's thread, since this loop no longer turns.
-        using var watchdog = new StallWatchdog(StallWatchdog.ThresholdSetting, CrashReporter.Current,
-            () => _o.Frames > 0 || (_o.Seconds > 0 && clock.Elapsed.TotalSeconds >= _o.Seconds));
         for (int frame = 1; ; frame++)
         {
             var lastFrame = (_o.Frames > 0 && frame >= _o.Frames) || (_o.Seconds > 0 && clock.Elapsed.TotalSeconds >= _o.Seconds);

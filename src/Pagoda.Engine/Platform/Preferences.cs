@@ -141,6 +141,8 @@ public static class Preferences
         }
         try
         {
+            // A persistent folder removed while the app runs comes back with the store.
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 f.Write(bytes);

@@ -77,6 +77,18 @@ public sealed class PreferencesDiskTests
         Assert.Equal(1, (int?)OnDisk()["n"]);
     }
 
+    [Fact]
+    public void Store_whose_folder_was_removed_while_running_is_saved_into_a_new_one()
+    {
+        using var host = new EngineTestHost();
+        Application.PersistentDataPath = Path.Combine(host.RootFolder, "gone-soon");
+        Directory.Delete(Application.PersistentDataPath);
+        Preferences.SetInt("n", 2);
+        host.Step();
+        Assert.Null(Preferences.LastSaveError);
+        Assert.Equal(2, (int?)OnDisk()["n"]);
+    }
+
     [SkippableFact]
     public void Persistent_folder_that_cannot_be_created_says_so_in_one_line()
     {
