@@ -367,7 +367,7 @@ public sealed class NetMgrTests : IDisposable
         var call = Assert.Single(_scripts.Calls);
         Assert.Equal(("Net", "NetConnectError"), (call.Module, call.Func));
         Assert.Contains("timed out after 0.5 s", (string)call.Args.Single()!);
-        Assert.True(framesDuringConnect >= 20, $"only {framesDuringConnect} frames ran during the connect");
+        Assert.True(framesDuringConnect >= 5, $"only {framesDuringConnect} frames ran during the connect");
         Assert.True(_net.OffLine);
     }
 

@@ -48,7 +48,7 @@ public sealed class TransporterLimitsTests(ITestOutputHelper output) : IDisposab
     public void Connect_that_is_never_answered_gives_up_at_its_time_out_and_reports_once()
     {
         using var hole = new NetUnacceptingPeer();
-        var t = Create(hole.Port, TimeSpan.FromSeconds(0.3));
+        var t = Create(hole.Port, TimeSpan.FromSeconds(1));
         // The constructor came back while the SYN waits for an answer that never comes.
         Assert.False(t.ConnectTask.IsCompleted);
         Assert.NotEqual(TransportState.closed, t.State);
@@ -58,7 +58,7 @@ public sealed class TransporterLimitsTests(ITestOutputHelper output) : IDisposab
         Assert.True(NetWait.Until(() => t.ConnectTask.IsCompleted));
         var error = Assert.Single(Errors);
         Assert.Contains(nameof(SocketException), error);
-        Assert.Contains("timed out after 0.3 s", error);
+        Assert.Contains("timed out after 1 s", error);
         Assert.Equal(TransportState.closed, t.State);
         Assert.False(t.IsConnected);
         Assert.Equal(0, t.QueuedSendBytes);
