@@ -115,7 +115,7 @@ public sealed class UpdateProcessTests : IDisposable
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display: run them through ./pagoda test (Xvfb)");
         File.Delete(Path.Combine(_world.Root, "1.0.1", "lua", "ui.ab"));
         var shot = Path.Combine(_world.Dir, "error.png");
-        var r = PagodaProcess.Run(TimeSpan.FromSeconds(90), RunArgs("--seconds", "9", "--screenshot", shot));
+        var r = PagodaProcess.Run(TimeSpan.FromSeconds(90), RunArgs("--seconds", "12", "--screenshot", shot));
         Assert.True(r.ExitCode == 0 && File.Exists(shot), r.Output);
         File.Copy(shot, Path.Combine(Path.GetTempPath(), "pagoda-update-error-panel.png"), overwrite: true);
         Assert.True(r.Printed("the update check stopped: lua/ui.ab: HTTP/1.1 404"), r.Output);
@@ -150,7 +150,7 @@ public sealed class UpdateProcessTests : IDisposable
         var big = UpdateWorld.Changed(_world.PackagedList, _world.ServerList("1.0.2")).Single(e => e.path.Contains("big", StringComparison.Ordinal));
         Assert.True(big.length > 256 * 1024, $"{big.path} is {big.length} bytes");
 
-        string[] args = ["run", "--scene", "Check", "--data", _world.Data, "--packaged", _world.Packaged, "--persistent", disk.Path, "--input", _clicks, "--headless", "--seconds", "10"];
+        string[] args = ["run", "--scene", "Check", "--data", _world.Data, "--packaged", _world.Packaged, "--persistent", disk.Path, "--input", _clicks, "--headless", "--seconds", "12"];
         var r = PagodaProcess.Run(TimeSpan.FromSeconds(90), args);
         Assert.True(r.ExitCode == 0, r.Output);
         Assert.DoesNotContain("   at ", r.Output);

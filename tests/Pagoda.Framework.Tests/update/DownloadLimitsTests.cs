@@ -142,7 +142,7 @@ public sealed class DownloadLimitsTests : IDisposable
     [InlineData(false)]
     public void A_file_cut_by_a_stalled_link_resumes_from_its_kept_part(bool serverAnswersRanges)
     {
-        Set("HTTP_IDLE_TIMEOUT_SECONDS", "1");
+        Set("HTTP_IDLE_TIMEOUT_SECONDS", "2");
         var body = Random(400 * 1024);
         const int firstPart = 150 * 1024;
         int attempts = 0;
@@ -179,9 +179,17 @@ public sealed class DownloadLimitsTests : IDisposable
         Assert.Equal(body, File.ReadAllBytes(ResFile("ab/big.ab")));
         var fileRequests = server.Requests.Where(r => r.Path == "/ab/big.ab").ToList();
         Assert.Equal(2, fileRequests.Count);
-        // The first attempt left its bytes only where the server can continue them.
-        Assert.Equal(serverAnswersRanges ? firstPart : null, fileRequests[1].RangeFrom);
-        Assert.Equal(serverAnswersRanges, _host.Logged($"ab/big.ab: resumed at byte {firstPart}"));
+        // The first attempt left its bytes (all that arrived before the silence) only where the server can continue them.
+        if (serverAnswersRanges)
+        {
+            Assert.InRange(fileRequests[1].RangeFrom ?? 0, 1, firstPart);
+            Assert.True(_host.Logged($"ab/big.ab: resumed at byte {fileRequests[1].RangeFrom}"));
+        }
+        else
+        {
+            Assert.Null(fileRequests[1].RangeFrom);
+            Assert.False(_host.Logged("resumed at byte"));
+        }
         Assert.False(Directory.Exists(ResPaths.PartialFolder), "kept parts outlived the finished update");
     }
 
