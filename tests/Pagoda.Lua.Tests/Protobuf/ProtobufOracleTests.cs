@@ -115,14 +115,16 @@ public sealed class ProtobufOracleTests : IDisposable
     }
 
     [Theory]
-    [InlineData(41)]
-    [InlineData(42)]
-    [InlineData(45)]
-    [InlineData(55)]
-    public void Cut_mutated_and_random_bytes_are_refused_exactly_when_google_refuses_them(int seed)
+    [InlineData(All, 41)]
+    [InlineData(All, 42)]
+    [InlineData(All, 45)]
+    [InlineData(All, 55)]
+    [InlineData(Old, 43)]
+    [InlineData(Old, 44)]
+    public void Cut_mutated_and_random_bytes_are_refused_exactly_when_google_refuses_them(string type, int seed)
     {
         var rng = new Random(seed);
-        var sources = Oracle(Random(All, seed, 60))[0]!.AsArray().Select(c => Convert.FromHexString(c!["hex"]!.GetValue<string>())).Where(b => b.Length > 0).ToList();
+        var sources = Oracle(Random(type, seed, 60))[0]!.AsArray().Select(c => Convert.FromHexString(c!["hex"]!.GetValue<string>())).Where(b => b.Length > 0).ToList();
         var inputs = new List<byte[]>();
         foreach (var src in sources)
         {
@@ -143,8 +145,8 @@ public sealed class ProtobufOracleTests : IDisposable
             inputs.Add(noise);
         }
         var hexes = inputs.Select(Convert.ToHexStringLower).ToList();
-        var answers = Oracle(Parse(All, hexes))[0]!.AsArray();
-        var ours = Decode(All, hexes);
+        var answers = Oracle(Parse(type, hexes))[0]!.AsArray();
+        var ours = Decode(type, hexes);
         int refused = 0;
         for (int i = 0; i < hexes.Count; i++)
         {
@@ -154,7 +156,7 @@ public sealed class ProtobufOracleTests : IDisposable
             else
             {
                 refused++;
-                Assert.StartsWith("bad argument #2 to 'protobuf.decode' (pagoda.test.", ours[i].Text);
+                Assert.StartsWith("bad argument #2 to 'protobuf.decode' (pagoda.", ours[i].Text);
             }
         }
         Assert.InRange(refused, hexes.Count / 10, hexes.Count - hexes.Count / 10);

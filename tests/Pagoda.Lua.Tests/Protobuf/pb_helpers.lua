@@ -63,13 +63,15 @@ dump = function(tname, msg)
 end
 H.dump = dump
 
--- Decodes each hex string; returns per message { ok, dump or error, re-encoded hex }.
+-- Decodes each hex string; returns per message { ok, dump or error, re-encoded hex or nil }.
 function H.decode_all(tname, hexes)
     local out = {}
     for i, h in ipairs(hexes) do
         local ok, msg = pcall(protobuf.decode, tname, H.unhex(h))
         if ok then
-            out[i] = { true, dump(tname, msg), H.hex(protobuf.encode(tname, msg)) }
+            -- Re-encoding refuses a message whose required fields did not all arrive.
+            local again_ok, again = pcall(protobuf.encode, tname, msg)
+            out[i] = { true, dump(tname, msg), again_ok and H.hex(again) or nil }
         else
             out[i] = { false, msg }
         end
