@@ -133,6 +133,9 @@ public sealed class ValueAndLifetimeTests : IDisposable
         var rex = new Animal("rex");
         take.Call(new TransientObject(rex), new TransientObject(rex));
         Assert.Equal([false, true, "rex"], _lua.DoString("return same, equal, name"));
+        // Boxed (through the untyped calls) it crosses the same way.
+        take.Invoke(new TransientObject(rex), new TransientObject(rex));
+        Assert.Equal([false, true, "rex"], _lua.DoString("return same, equal, name"));
         // An ordinary push of the same object still finds one userdata per object.
         take.Call(rex, rex);
         Assert.Equal([true, true], _lua.DoString("return same, equal"));

@@ -143,6 +143,9 @@ public sealed unsafe partial class ObjectTranslator
             case Array a when a.Rank == 1:
                 PushArray(L, a);
                 return;
+            case TransientObject t:
+                PushTransient(L, t.Value);
+                return;
         }
         var type = o.GetType();
         if (type.IsValueType && _valueTypes.TryGetValue(type, out var c))
