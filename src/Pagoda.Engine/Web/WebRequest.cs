@@ -219,9 +219,9 @@ public sealed class WebRequest
             }
             resumable = ResumeFile != null && (code == 206 || code == 200 && resp.Headers.AcceptRanges.Contains("bytes"));
             using var stream = sync ? resp.Content.ReadAsStream(linked.Token) : await resp.Content.ReadAsStreamAsync(linked.Token).ConfigureAwait(false);
-            var bytes = await body.ReadAsync(stream, prefix, resp.Content.Headers.ContentLength, linked.Token).ConfigureAwait(false);
+            var bytes = await body.ReadAsync(stream, prefix, resp.Content.Headers.ContentLength, resumable ? ResumeFile : null, linked.Token).ConfigureAwait(false);
             if (bytes == null) return new Result(code, [], TooLong(MaxBodyBytes ?? Array.MaxLength));
-            if (kept.Length > 0) DropKept();
+            if (kept.Length > 0 || body.Appended) DropKept();
             var answer = Answer(resp, bytes);
             return answer with { ResumedFrom = prefix?.Length ?? 0 };
         }
@@ -261,15 +261,25 @@ public sealed class WebRequest
     /// <summary>
     /// One body as it comes in: read straight into one array when its length is announced (no
     /// growing buffer, no copy), collected in chunks otherwise; never past the limit. What
-    /// arrived before a failure can be kept for a resumed request.
+    /// arrived before a failure can be kept for a resumed request; a slow body of announced
+    /// length is also added to that file as it comes, so even a killed process leaves it.
     /// </summary>
     private sealed class Body(long? max, CancellationTokenSource idle, TimeSpan idleLimit)
     {
+        /// <summary>A body still coming after this long is written to its resume file as it arrives.</summary>
+        private static readonly TimeSpan s_slow = TimeSpan.FromSeconds(2);
+
+        /// <summary>The bytes gathered before each addition to the resume file.</summary>
+        private const int KeepStep = 256 * 1024;
+
         private byte[] _buffer = [];
         private int _count;
 
+        /// <summary>Whether bytes of this body were added to the resume file while it came.</summary>
+        public bool Appended { get; private set; }
+
         /// <summary>The whole body (after <paramref name="prefix"/>), or null when it is longer than the limit.</summary>
-        public async ValueTask<byte[]?> ReadAsync(Stream stream, byte[]? prefix, long? length, CancellationToken ct)
+        public async ValueTask<byte[]?> ReadAsync(Stream stream, byte[]? prefix, long? length, string? keepTo, CancellationToken ct)
         {
             int start = prefix?.Length ?? 0;
             long limit = System.Math.Min(max ?? Array.MaxLength, Array.MaxLength);
@@ -279,12 +289,17 @@ public sealed class WebRequest
                 _buffer = start + n == 0 ? [] : new byte[start + n];
                 if (prefix != null) prefix.CopyTo(_buffer, 0);
                 _count = start;
+                // The resume file holds the prefix (or nothing): what it lacks is added in steps once the body is slow.
+                int kept = start;
+                long began = System.Diagnostics.Stopwatch.GetTimestamp();
                 while (_count < _buffer.Length)
                 {
                     int got = await stream.ReadAsync(_buffer.AsMemory(_count), ct).ConfigureAwait(false);
                     if (got == 0) throw new IOException($"The response ended after {_count - start} of {n} bytes.");
                     _count += got;
                     idle.CancelAfter(idleLimit);
+                    if (keepTo != null && _count - kept >= KeepStep && _count < _buffer.Length
+                        && System.Diagnostics.Stopwatch.GetElapsedTime(began) > s_slow && Append(keepTo, kept)) kept = _count;
                 }
                 return _buffer;
             }
@@ -306,6 +321,22 @@ public sealed class WebRequest
                 idle.CancelAfter(idleLimit);
             }
             return _count == _buffer.Length ? _buffer : _buffer[.._count];
+        }
+
+        private bool Append(string path, int from)
+        {
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                using var fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.None, 1);
+                // The file may be shorter than believed (deleted meanwhile): then it is rewritten from the start.
+                if (fs.Length != from) { fs.SetLength(0); from = 0; }
+                fs.Seek(from, SeekOrigin.Begin);
+                fs.Write(_buffer, from, _count - from);
+                Appended = true;
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
         }
 
         /// <summary>Stores the bytes that arrived, for the next request to continue from.</summary>

@@ -194,6 +194,34 @@ public sealed class DownloadLimitsTests : IDisposable
     }
 
     [Fact]
+    public void A_slow_file_is_kept_on_disk_as_it_comes_so_even_a_killed_client_can_resume_it()
+    {
+        var body = Random(600 * 1024);
+        var silence = new TaskCompletionSource();
+        using var server = new MisbehavingHttpServer(async (req, res) =>
+        {
+            await res.Head(200, $"Content-Length: {body.Length}", "Accept-Ranges: bytes");
+            await res.Throttled(body.AsMemory(0, 400 * 1024), 100 * 1024);
+            await silence.Task;
+        });
+        var entry = new ResItemConfig { path = "ab/slow.ab", md5 = Md5(body), length = body.Length };
+        var folder = Path.Combine(_host.RootFolder, "parts");
+        var part = Path.Combine(folder, entry.md5 + ".part");
+        NetFileManager.Instance.PartialFolder = folder;
+        bool finished = false;
+        NetFileManager.Instance.DownWithFileList(server.BaseUrl, null, null, () => finished = true, [entry]);
+
+        // While the body is still coming (the request has not failed), its first part is on disk.
+        Assert.True(_host.RunUntilReal(() => File.Exists(part) && new FileInfo(part).Length >= 256 * 1024, s_wait), "nothing kept while the file came");
+        Assert.False(finished);
+        byte[]? kept = null;
+        // The client may be adding to the file right now.
+        Assert.True(_host.RunUntilReal(() => { try { kept = File.ReadAllBytes(part); return true; } catch (IOException) { return false; } }, s_wait));
+        Assert.Equal(body.AsSpan(0, kept!.Length).ToArray(), kept);
+        silence.SetResult();
+    }
+
+    [Fact]
     public async Task The_dev_resource_server_answers_range_requests()
     {
         var root = Path.Combine(_host.RootFolder, "served");
