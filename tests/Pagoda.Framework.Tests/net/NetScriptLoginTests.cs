@@ -98,16 +98,25 @@ public sealed class NetScriptLoginTests : IDisposable
         Assert.Equal(true, Eval("Login.role == nil"));
     }
 
-    [Fact]
-    public void AServerThatIsNotThereIsReportedOnTheScreen()
+    [Theory]
+    [InlineData("refuses", "", 1)]
+    [InlineData("never accepts", "timed out after 0.5 s", 5)]
+    public void AServerThatIsNotThereIsReportedOnTheScreen(string server, string reason, int minFrames)
     {
         StartGame();
         int port = _server.Port;
         _server.Stop();
-        // The connect runs in the background: the refusal reaches the screen a few frames later.
+        using var hole = server == "never accepts" ? new NetUnacceptingPeer() : null;
+        if (hole != null) port = hole.Port;
+        NetMgr.Instance!.ConnectTimeout = TimeSpan.FromSeconds(0.5);
+        long before = Time.FrameCount;
+        // The connect runs in the background: the failure reaches the screen some frames later,
+        // and the frames go on meanwhile.
         _lua.DoString($"Login.Start({"{"} port = {port} {"}"})");
         RunUntil("Login.state == 'unreachable'");
+        Assert.True(Time.FrameCount - before >= minFrames, $"{Time.FrameCount - before} frames");
         Assert.StartsWith("cannot reach the game server: ", (string)Eval("Login.status")!);
+        Assert.Contains(reason, (string)Eval("Login.status")!);
     }
 
     [Fact]
@@ -131,7 +140,9 @@ public sealed class NetScriptLoginTests : IDisposable
     {
         StartGame();
         _lua.DoString($"Login.Start({"{"} port = {_server.Port} {"}"})");
-        RunUntil("Login.state == 'in' and Net.serverTimeMs ~= nil");
+        // The bag follows the login on its own; waiting for it too means no message is still
+        // under way when a test moves the channel's clock.
+        RunUntil("Login.state == 'in' and Net.serverTimeMs ~= nil and Login.bag ~= nil");
     }
 
     [Fact]
