@@ -15,9 +15,8 @@ public static class NetMgrHelper
 
     private const int FlagBase = 0xE0;
 
-    // Bodies up to this many compressed bytes are inflated by the managed decoder, which
-    // beats setting up a zlib stream; larger ones go to the platform's zlib.
-    private const int ManagedInflateLimit = 4096;
+    // A gzip member is at least a 10-byte head, an empty deflate block and an 8-byte trailer.
+    private const int MinGzipLength = 20;
 
     /// <summary>AES-ECB with zero padding under the UTF-8 bytes of <paramref name="key"/> (16, 24 or 32 bytes).</summary>
     public static byte[] Encrypt(byte[] toEncryptArray, string key)
@@ -70,38 +69,52 @@ public static class NetMgrHelper
         data == null || data.Length == 0 ? null : GZipDecompress(data, 0, data.Length, int.MaxValue);
 
     /// <summary>
-    /// Inflates data[offset..offset+count]. Output beyond <paramref name="maxLength"/> bytes
-    /// raises <see cref="InvalidDataException"/>, so a small hostile body cannot fill memory.
+    /// Inflates data[offset..offset+count] with the platform's zlib. Output beyond
+    /// <paramref name="maxLength"/> bytes raises <see cref="InvalidDataException"/>, so a small
+    /// hostile body cannot fill memory; so does a stream that is not gzip, one cut short before
+    /// its last member's trailer, or one with bytes after it (zlib alone would hand back what
+    /// it decoded so far as if the body were whole).
     /// </summary>
     internal static byte[]? GZipDecompress(byte[] data, int offset, int count, int maxLength)
     {
         if (count == 0) return null;
-        if (count <= ManagedInflateLimit && GzipBodyInflater.TryInflate(data.AsSpan(offset, count), maxLength) is { } small) return small;
+        if (count < MinGzipLength) throw new InvalidDataException($"a gzip body of {count} bytes is too short to be whole");
+        var body = data.AsSpan(offset, count);
+        uint trailerCrc = BinaryPrimitives.ReadUInt32LittleEndian(body[^8..]);
+        uint trailerSize = BinaryPrimitives.ReadUInt32LittleEndian(body[^4..]);
         using var gzip = new GZipStream(new MemoryStream(data, offset, count, writable: false), CompressionMode.Decompress);
         // The trailer's size field usually tells the exact length, so most bodies inflate into
         // one array with no copy; when it is wrong (or the stream has several members) the
         // growing path below takes over.
         // Deflate cannot expand more than about 1032 to 1, which bounds a lying size field.
         long plausible = Math.Min(maxLength, count * 1032L);
-        int hint = count >= 18 ? BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(offset + count - 4)) : 0;
-        if (hint <= 0 || hint > plausible) hint = (int)Math.Min(plausible, Math.Max(256, count * 4L));
+        int hint = trailerSize > 0 && trailerSize <= plausible ? (int)trailerSize : (int)Math.Min(plausible, Math.Max(256, count * 4L));
         var buffer = new byte[hint];
         int total = ReadFull(gzip, buffer, 0);
-        if (total < buffer.Length) return buffer[..total];
+        byte[] output;
         Span<byte> probe = stackalloc byte[1];
-        if (gzip.Read(probe) == 0) return buffer;
-
-        var rest = new MemoryStream(buffer.Length * 2);
-        rest.Write(buffer);
-        rest.Write(probe);
-        var chunk = new byte[16 * 1024];
-        int n;
-        while ((n = gzip.Read(chunk)) > 0)
+        if (total < buffer.Length) output = buffer[..total];
+        else if (gzip.Read(probe) == 0) output = buffer;
+        else
         {
-            if (rest.Length + n > maxLength) throw new InvalidDataException($"gzip body inflates past {maxLength} bytes");
-            rest.Write(chunk, 0, n);
+            var rest = new MemoryStream(buffer.Length * 2);
+            rest.Write(buffer);
+            rest.Write(probe);
+            var chunk = new byte[16 * 1024];
+            int n;
+            while ((n = gzip.Read(chunk)) > 0)
+            {
+                if (rest.Length + n > maxLength) throw new InvalidDataException($"gzip body inflates past {maxLength} bytes");
+                rest.Write(chunk, 0, n);
+            }
+            output = rest.ToArray();
         }
-        return rest.ToArray();
+        if (output.Length > maxLength) throw new InvalidDataException($"gzip body inflates past {maxLength} bytes");
+        // zlib checks every member it finishes; the last 8 bytes must be the trailer of the
+        // last one (its CRC-32 and length, over the end of the output), or the body was cut.
+        if (trailerSize > (uint)output.Length || System.IO.Hashing.Crc32.HashToUInt32(output.AsSpan(output.Length - (int)trailerSize)) != trailerCrc)
+            throw new InvalidDataException("gzip body does not end with its last member's trailer (cut short or followed by other bytes)");
+        return output;
     }
 
     private static int ReadFull(Stream stream, byte[] buffer, int offset)
