@@ -26,6 +26,7 @@
 -- not know are kept and written again by encode (protobuf.unknown(msg) shows their bytes).
 -- Decoding concatenated encodings merges them as protobuf does: singular fields take the
 -- last value, nested messages merge, repeated fields append, map entries replace.
+-- proto2 groups are messages too (a table per group).
 -- Packed and unpacked repeated numbers are both accepted; encode packs proto3 repeated
 -- numbers unless [packed = false], proto2 ones only with [packed = true].
 -- Bad input raises a Lua error naming the function and argument:
@@ -403,6 +404,11 @@ local function put_field(f, v)
         local start = begin_len()
         encode_message(f.message, v)
         finish_len(start)
+    elseif t == GROUP then
+        if type(v) ~= "table" then bad_value(f, v, "table") end
+        put_varint(f.tag)
+        encode_message(f.message, v)
+        put_varint(f.number * 8 + 4)
     else
         put_varint(f.tag)
         put_scalar(f, t, v)
@@ -779,7 +785,9 @@ local function decode_map_entry(f, map, p, i, e)
     map[k] = v
 end
 
-decode_into = function(mt, msg, p, i, e)
+-- Decodes fields at i..e-1 into msg; returns the position after them. A group's fields end
+-- at the end-group tag of its number (`group`), which must come before e.
+decode_into = function(mt, msg, p, i, e, group)
     local saved_type = cur_type
     cur_type = mt
     depth = depth + 1
@@ -794,10 +802,31 @@ decode_into = function(mt, msg, p, i, e)
         if type(key) == "number" then w, num = key % 8, floor(key / 8)
         else w, num = tonumber(key % 8), tonumber(key / 8) end
         if num == 0 then malformed(mt, "field number 0", start) end
+        if w == 4 and group ~= nil then
+            if num ~= group then malformed(mt, "end of group does not match its start", start) end
+            if extra then unknowns[msg] = (unknowns[msg] or "") .. concat(extra) end
+            cur_type = saved_type
+            depth = depth - 1
+            return i
+        end
         local f = fields[num]
         if f ~= nil and w == f.wire then
             local t = f.type
-            if t == MESSAGE then
+            if t == GROUP then
+                if f.repeated then
+                    local sub = new_message(f.message)
+                    i = decode_into(f.message, sub, p, i, e, num)
+                    append(list_of(msg, f), sub)
+                else
+                    local sub = rawget(msg, f.name)
+                    if sub == nil then
+                        set_oneof(msg, f)
+                        sub = new_message(f.message)
+                        rawset(msg, f.name, sub)
+                    end
+                    i = decode_into(f.message, sub, p, i, e, num)
+                end
+            elseif t == MESSAGE then
                 local len
                 len, i = varint(p, i, e)
                 if type(len) ~= "number" or len > e - i then malformed(mt, "truncated data", i) end
@@ -861,12 +890,14 @@ decode_into = function(mt, msg, p, i, e)
             extra[#extra + 1] = fstring(p + start, i - start)
         end
     end
+    if group ~= nil then malformed(mt, "missing end of group", i) end
     if extra then
         local before = unknowns[msg]
         unknowns[msg] = (before or "") .. concat(extra)
     end
     cur_type = saved_type
     depth = depth - 1
+    return i
 end
 
 -- Public functions -----------------------------------------------------------------------
@@ -1003,6 +1034,8 @@ local function collect(file, pending)
     for _, ed in ipairs(rawget(file, "enum_type") or {}) do add_enum(ed, prefix) end
 end
 
+local function scalar_or_text(t) return t ~= MESSAGE and t ~= GROUP end
+
 local function finish(mt)
     local md = mt.descriptor
     mt.descriptor = nil
@@ -1011,7 +1044,6 @@ local function finish(mt)
     for idx, od in ipairs(rawget(md, "oneof_decl") or {}) do oneof_groups[idx - 1] = { name = od.name } end
     for _, fd in ipairs(rawget(md, "field") or {}) do
         local t = fd.type
-        if t == GROUP then error("protobuf.load: group field '" .. fd.name .. "' of '" .. mt.name .. "' is not supported", 0) end
         local f = {
             name = fd.name, number = fd.number, type = t, owner = mt.name,
             repeated = fd.label == 3, wire = WIRE[t],
@@ -1019,13 +1051,13 @@ local function finish(mt)
         f.tag = f.number * 8 + f.wire
         f.tag_len = f.number * 8 + 2
         local tn = strip(rawget(fd, "type_name"))
-        if t == MESSAGE then
+        if t == MESSAGE or t == GROUP then
             f.message = messages[tn] or error("protobuf.load: unknown type '" .. tostring(tn) .. "' of field '" .. fd.name .. "'", 0)
         elseif t == ENUM then
             f.enum = enums[tn] or error("protobuf.load: unknown enum '" .. tostring(tn) .. "' of field '" .. fd.name .. "'", 0)
             f.closed = f.enum.closed
         end
-        local scalar = t ~= MESSAGE and t ~= STRING and t ~= BYTES
+        local scalar = t ~= MESSAGE and t ~= GROUP and t ~= STRING and t ~= BYTES
         f.packable = f.repeated and scalar
         local opts = rawget(fd, "options")
         local packed = opts and rawget(opts, "packed")
@@ -1038,8 +1070,8 @@ local function finish(mt)
             group[#group + 1] = f.name
             f.oneof = group
         end
-        f.implicit = mt.syntax == "proto3" and not f.repeated and t ~= MESSAGE and not proto3_optional and f.oneof == nil
-        if not f.repeated and t ~= MESSAGE then
+        f.implicit = mt.syntax == "proto3" and not f.repeated and scalar_or_text(t) and not proto3_optional and f.oneof == nil
+        if not f.repeated and scalar_or_text(t) then
             local dv = rawget(fd, "default_value")
             if dv ~= nil then f.default = parse_default(f, dv)
             elseif t == ENUM then f.default = f.enum.names[0] and mt.syntax == "proto3" and f.enum.names[0] or f.enum.first or 0

@@ -25,7 +25,7 @@ def is_map(fd):
 
 def scalar(fd, v):
     t = fd.type
-    if t == FD.TYPE_MESSAGE: return dump(v)
+    if t in (FD.TYPE_MESSAGE, FD.TYPE_GROUP): return dump(v)
     if t == FD.TYPE_STRING: return v.encode("utf-8").hex()
     if t == FD.TYPE_BYTES: return v.hex()
     if t == FD.TYPE_BOOL: return "true" if v else "false"
@@ -103,12 +103,14 @@ def fill(rng, m, depth):
         elif fd.label == FD.LABEL_REPEATED:
             target = getattr(m, fd.name)
             for _ in range(rng.randint(0, 4)):
-                if fd.type == FD.TYPE_MESSAGE:
+                if fd.type in (FD.TYPE_MESSAGE, FD.TYPE_GROUP):
                     if depth < 2: fill(rng, target.add(), depth + 1)
                 else:
                     target.append(value(rng, fd, depth))
-        elif fd.type == FD.TYPE_MESSAGE:
-            if depth < 2: fill(rng, getattr(m, fd.name), depth + 1)
+        elif fd.type in (FD.TYPE_MESSAGE, FD.TYPE_GROUP):
+            if depth < 2:
+                fill(rng, getattr(m, fd.name), depth + 1)
+                getattr(m, fd.name).SetInParent()
         else:
             setattr(m, fd.name, value(rng, fd, depth))
 

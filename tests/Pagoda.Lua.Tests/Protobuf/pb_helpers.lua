@@ -18,7 +18,7 @@ end
 local dump
 
 local function scalar(ftype, tname, v)
-    if ftype == "message" then return dump(tname, v) end
+    if ftype == "message" or ftype == "group" then return dump(tname, v) end
     if ftype == "string" or ftype == "bytes" then return H.hex(v) end
     if ftype == "bool" then return v and "true" or "false" end
     if ftype == "double" or ftype == "float" then
@@ -144,7 +144,7 @@ local function value(ftype, tname, depth)
         local name = pick(names)
         if random() < 0.3 then return protobuf.enum(tname, name) end
         return name
-    elseif ftype == "message" then
+    elseif ftype == "message" or ftype == "group" then
         return random_message(tname, depth + 1)
     end
     error("no random value for " .. ftype)
@@ -165,7 +165,7 @@ random_message = function(tname, depth)
         local skip
         if f.oneof then skip = chosen[f.oneof] ~= f.name else skip = f.name ~= "id" and random() < 0.45 end
         -- Deep enough: no more nested messages.
-        if depth >= 2 and (f.type == "message" or (f.type == "map" and f.value.type == "message")) then skip = true end
+        if depth >= 2 and (f.type == "message" or f.type == "group" or (f.type == "map" and f.value.type == "message")) then skip = true end
         if not skip then
             if f.type == "map" then
                 local m, seen = {}, {}
