@@ -86,18 +86,35 @@ internal sealed class Lifecycle
         if (was != active)
         {
             go.ActiveInHierarchyCached = active;
-            // Snapshot: hooks may add or remove components.
-            var comps = go.Components.ToArray();
-            if (active) { foreach (var c in comps) if (c is Behaviour b && !b.IsDestroyed) Activate(b); }
-            else
+            // Snapshot: hooks may add or remove components. Pooled: cells of a list switch every frame.
+            var comps = Snapshot(go.Components, out int n);
+            try
             {
-                foreach (var c in comps) if (c is Behaviour b && !b.IsDestroyed) Disable(b);
-                _rt.Tasks.StopAllOf(go);
+                if (active) { for (int i = 0; i < n; i++) if (comps[i] is Behaviour b && !b.IsDestroyed) Activate(b); }
+                else
+                {
+                    for (int i = 0; i < n; i++) if (comps[i] is Behaviour b && !b.IsDestroyed) Disable(b);
+                    _rt.Tasks.StopAllOf(go);
+                }
             }
+            finally { System.Buffers.ArrayPool<Component>.Shared.Return(comps, clearArray: true); }
         }
         else if (!active) return; // an inactive subtree stays inactive
-        foreach (var child in go.Transform.Children.ToArray())
-            Propagate(child.GameObject, active && child.GameObject.ActiveSelf);
+        var children = Snapshot(go.Transform.Children, out int m);
+        try
+        {
+            for (int i = 0; i < m; i++)
+                Propagate(children[i].GameObject, active && children[i].GameObject.ActiveSelf);
+        }
+        finally { System.Buffers.ArrayPool<Transform>.Shared.Return(children, clearArray: true); }
+    }
+
+    private static T[] Snapshot<T>(IReadOnlyList<T> items, out int count)
+    {
+        count = items.Count;
+        var copy = System.Buffers.ArrayPool<T>.Shared.Rent(System.Math.Max(1, count));
+        for (int i = 0; i < count; i++) copy[i] = items[i];
+        return copy;
     }
 
     /// <summary>Start for every behaviour enabled since the last call, then it joins the per-frame lists.</summary>

@@ -88,15 +88,17 @@ public class Text : MaskableGraphic
         base.OnEnable();
     }
 
-    protected override void OnDisable()
+    // The atlas subscription outlives a disable (a list's cells switch off and on as they scroll;
+    // each change of a font's handler list would allocate) and ends with the text.
+    protected override void OnDestroy()
     {
         Unsubscribe();
-        base.OnDisable();
+        base.OnDestroy();
     }
 
     private void Subscribe()
     {
-        if (!IsActiveAndEnabled) return;
+        if (!IsActiveAndEnabled && _subscribed == null) return;
         var f = ActiveFont;
         if (ReferenceEquals(f, _subscribed)) return;
         Unsubscribe();
