@@ -17,6 +17,7 @@ public static class Program
             case "serve": return Pagoda.Tools.Serve.ServeCommand.Run(args[1..]);
             case "publish": return Pagoda.Tools.Publish.PublishCommand.Run(args[1..]);
             case "proto": return Pagoda.Tools.Proto.ProtoCommand.Run(args[1..]);
+            case "api": return Pagoda.Tools.Api.ApiCommand.Run(args[1..]);
         }
         CommandLine cl;
         try { cl = new CommandLine(args, Flags); }
@@ -75,6 +76,8 @@ public static class Program
                                   write a new server version and offer it in app_ver_info.txt
           proto <file.proto...> --out <content folder> [--proto_path DIR]...
                                   compile .proto files (protoc) into Lua modules for the protobuf runtime
+          api [--out DIR]         write the script API for editors (Lua language-server annotations) and
+                                  luacheck (.luacheckrc) into DIR, by default the checkout's game/api
           serve --root DIR [--port P] [--game-port G] [--access-log FILE]
                                   dev resource server (static files) and dev game server
           help                    this text

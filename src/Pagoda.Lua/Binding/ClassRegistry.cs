@@ -18,6 +18,9 @@ public sealed class ClassRegistry
     private readonly LuaState _state;
     private readonly Dictionary<Type, ClassInfo> _classes = new();
     private int _nextValueTypeId = 1;
+    private readonly Dictionary<string, Type> _enums = new();
+    private readonly Dictionary<string, string[]> _valueTypes = new();
+    private readonly Dictionary<Type, string> _valueTypeNames = new();
 
     internal ClassRegistry(LuaState state)
     {
@@ -26,6 +29,15 @@ public sealed class ClassRegistry
 
     /// <summary>The exported classes.</summary>
     public IReadOnlyCollection<ClassInfo> Classes => _classes.Values;
+
+    /// <summary>The exported enums by the name scripts use ("RectTransform.Axis").</summary>
+    public IReadOnlyDictionary<string, Type> Enums => _enums;
+
+    /// <summary>The value types that cross as tables, by name, with their number fields.</summary>
+    public IReadOnlyDictionary<string, string[]> ValueTypes => _valueTypes;
+
+    /// <summary>The name a value type crosses under, or null when it is not one.</summary>
+    public string? ValueTypeName(Type type) => _valueTypeNames.GetValueOrDefault(type);
 
     /// <summary>The registration of <paramref name="type"/>, or null.</summary>
     public ClassInfo? Find(Type type) => _classes.GetValueOrDefault(type);
@@ -138,6 +150,8 @@ public sealed class ClassRegistry
         }
         Place(l, scriptName ?? typeof(TEnum).Name, module);
         lua_settop(l, top);
+        var enumName = scriptName ?? typeof(TEnum).Name;
+        _enums[module == null ? enumName : module + "." + enumName] = typeof(TEnum);
     }
 
     /// <summary>
@@ -150,6 +164,8 @@ public sealed class ClassRegistry
         var t = _state.Translator;
         int id = _nextValueTypeId++;
         t.AddValueType(new ValueTypeConverter<T>(t, id, name, fields, write, read));
+        _valueTypes[name] = fields;
+        _valueTypeNames[typeof(T)] = name;
         var l = _state.L;
         _state.PushBootstrap(l, "valuetype");
         lua_pushnumber(l, id);
@@ -247,6 +263,7 @@ public sealed class ClassRegistry
 
     internal void AddRawFunction(ClassInfo c, string name, LuaCFunction fn)
     {
+        c.RawFunctions.Add(name);
         var l = _state.L;
         _state.PushBootstrap(l, "method");
         lua_rawgeti(l, LUA_REGISTRYINDEX, c.RecordRef);
@@ -258,6 +275,7 @@ public sealed class ClassRegistry
 
     internal void AddIndexer(ClassInfo c, Overload getter, Overload? setter)
     {
+        c.HasIndexer = true;
         var l = _state.L;
         _state.PushBootstrap(l, "indexer");
         lua_rawgeti(l, LUA_REGISTRYINDEX, c.RecordRef);
@@ -280,6 +298,7 @@ public sealed class ClassRegistry
     internal void AddProperty(ClassInfo c, string name, Overload getter, Overload? setter, bool isStatic)
     {
         (isStatic ? c.StaticProperties : c.Properties).Add(name);
+        (isStatic ? c.StaticPropertyTypes : c.PropertyTypes)[name] = getter.ReturnType;
         var l = _state.L;
         _state.PushBootstrap(l, "property");
         lua_rawgeti(l, LUA_REGISTRYINDEX, c.RecordRef);

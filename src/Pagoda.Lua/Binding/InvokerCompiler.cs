@@ -36,7 +36,12 @@ internal static class InvokerCompiler
     private enum MemberUse { Method, Constructor, Getter, Setter }
 
     /// <summary>What a call's Lua arguments are, without the state-dependent argument shapes.</summary>
-    private sealed record Signature(Type? Self, Type[] ArgTypes, int Min, bool Rest);
+    private sealed record Signature(Type? Self, Type[] ArgTypes, int Min, bool Rest)
+    {
+        /// <summary>Parameter names and the result, for the script API description.</summary>
+        public string[] Names { get; init; } = [];
+        public Type Return { get; init; } = typeof(void);
+    }
 
     /// <summary>A member's call (compiled at first use) and its signature.</summary>
     private sealed record Compiled(LazyInvoker Invoker, Signature Signature);
@@ -69,7 +74,7 @@ internal static class InvokerCompiler
             var m = (MethodInfo)k.Member;
             var self = m.IsStatic ? null : m.DeclaringType!;
             var ps = m.GetParameters();
-            return Later(SignatureOf(self, ps, Describe(m)), () => Build(self, ps, m.ReturnType,
+            return Later(SignatureOf(self, ps, Describe(m)) with { Return = m.ReturnType }, () => Build(self, ps, m.ReturnType,
                 (s, args) => m.IsStatic ? Expression.Call(m, args) : Expression.Call(Expression.Convert(s!, m.DeclaringType!), m, args)));
         });
         return ToOverload(tr, c, Describe(mi));
@@ -82,7 +87,7 @@ internal static class InvokerCompiler
         {
             var ctor = (ConstructorInfo)k.Member;
             var ps = ctor.GetParameters();
-            return Later(SignatureOf(null, ps, Describe(ctor)), () => Build(null, ps, ctor.DeclaringType!, (_, args) => Expression.New(ctor, args)));
+            return Later(SignatureOf(null, ps, Describe(ctor)) with { Return = ctor.DeclaringType! }, () => Build(null, ps, ctor.DeclaringType!, (_, args) => Expression.New(ctor, args)));
         });
         return ToOverload(tr, c, Describe(ci));
     }
@@ -111,7 +116,18 @@ internal static class InvokerCompiler
                 (s, args) => Expression.Invoke(Expression.Constant(d, type), s == null ? args : [Expression.Convert(s, self!), .. args])));
             Interlocked.CompareExchange(ref slot, made, null);
         }
-        return ToOverload(tr, slot, shape.Signature, fn);
+        return ToOverload(tr, slot, shape.Signature with { Names = DelegateNames(d, shape.Signature.Names, instance) }, fn);
+    }
+
+    // The names the delegate's own method gives its parameters (a lambda's), else the delegate type's.
+    private static string[] DelegateNames(Delegate d, string[] fallback, bool instance)
+    {
+        var ps = d.Method.GetParameters();
+        int skip = (instance ? 1 : 0) + (ps.Length == fallback.Length + (instance ? 1 : 0) + 1 ? 1 : 0);
+        if (ps.Length - skip != fallback.Length) return fallback;
+        var names = new string[fallback.Length];
+        for (int i = 0; i < names.Length; i++) names[i] = ps[i + skip].Name is { Length: > 0 } n ? n : fallback[i];
+        return names;
     }
 
     private static DelegateShape ShapeOf(Type delegateType, bool instance)
@@ -125,7 +141,7 @@ internal static class InvokerCompiler
             self = ps[0].ParameterType;
             luaParams = ps[1..];
         }
-        return new DelegateShape(SignatureOf(self, luaParams, delegateType.Name), luaParams, invoke.ReturnType);
+        return new DelegateShape(SignatureOf(self, luaParams, delegateType.Name) with { Return = invoke.ReturnType }, luaParams, invoke.ReturnType);
     }
 
     /// <summary>Getter of a property or field; static when <paramref name="member"/> is.</summary>
@@ -135,7 +151,7 @@ internal static class InvokerCompiler
         {
             var (isStatic, type) = Shape(k.Member);
             var self = isStatic ? null : k.Member.DeclaringType;
-            return Later(new Signature(self, [], self == null ? 0 : 1, false),
+            return Later(new Signature(self, [], self == null ? 0 : 1, false) { Return = type },
                 () => BuildWithTypes(self, [], [], type, (s, _) => Access(k.Member, s, isStatic)));
         });
         return ToOverload(tr, c, fn);
@@ -148,7 +164,7 @@ internal static class InvokerCompiler
         {
             var (isStatic, type) = Shape(k.Member);
             var self = isStatic ? null : k.Member.DeclaringType;
-            return Later(new Signature(self, [type], self == null ? 1 : 2, false),
+            return Later(new Signature(self, [type], self == null ? 1 : 2, false) { Names = ["value"] },
                 () => BuildWithTypes(self, [type], [null], typeof(void), (s, args) => Expression.Assign(Access(k.Member, s, isStatic), args[0])));
         });
         return ToOverload(tr, c, fn);
@@ -167,7 +183,12 @@ internal static class InvokerCompiler
         var specs = new ParamShape[argTypes.Length + offset];
         if (sig.Self != null) specs[0] = new ParamShape(sig.Self, ParamKind.Object, false);
         for (int i = 0; i < argTypes.Length; i++) specs[i + offset] = ParamShape.For(argTypes[i], tr);
-        return new Overload(invoker, specs, sig.Min, description, sig.Rest);
+        return new Overload(invoker, specs, sig.Min, description, sig.Rest)
+        {
+            IsInstance = sig.Self != null,
+            ParameterNames = sig.Names,
+            ReturnType = sig.Return,
+        };
     }
 
     private static (bool IsStatic, Type Type) Shape(MemberInfo m) => m switch
@@ -209,7 +230,7 @@ internal static class InvokerCompiler
             argTypes[i] = last ? p.ParameterType.GetElementType()! : p.ParameterType;
             if (!last && !(p.IsOptional || p.HasDefaultValue)) min = i + 1 + offset;
         }
-        return new Signature(self, argTypes, min, rest);
+        return new Signature(self, argTypes, min, rest) { Names = ps.Select(p => p.Name ?? "arg").ToArray() };
     }
 
     private static bool IsRest(ParameterInfo[] ps) => ps.Length > 0 && ps[^1].IsDefined(typeof(ParamArrayAttribute), false);

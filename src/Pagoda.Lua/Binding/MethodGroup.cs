@@ -54,6 +54,15 @@ internal sealed class Overload
 
     public string Description { get; }
 
+    /// <summary>The first parameter is the instance (a method called with ':').</summary>
+    public bool IsInstance { get; init; }
+
+    /// <summary>Names of the Lua arguments after the instance.</summary>
+    public string[] ParameterNames { get; init; } = [];
+
+    /// <summary>The CLR result type (void when there is none).</summary>
+    public Type ReturnType { get; init; } = typeof(void);
+
     public bool Matches(ObjectTranslator t, nint L, int argc)
     {
         if (argc < Min || argc > Max) return false;

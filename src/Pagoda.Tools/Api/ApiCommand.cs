@@ -1,0 +1,39 @@
+namespace Pagoda.Tools.Api;
+
+/// <summary>
+/// <c>pagoda api [--out DIR]</c>: writes the script API (language-server annotations and a
+/// luacheck configuration) into DIR, by default the sample game's <c>game/api</c> in a
+/// checkout, else <c>./api</c>. Exit codes: 0 written, 2 bad arguments.
+/// </summary>
+public static class ApiCommand
+{
+    public const string Usage = "usage: pagoda api [--out DIR]";
+
+    public static int Run(string[] args)
+    {
+        string? outDir = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--out" when i + 1 < args.Length: outDir = args[++i]; break;
+                case "--help" or "-h": Console.WriteLine(Usage); return 0;
+                default:
+                    Console.Error.WriteLine($"pagoda api: unexpected argument '{args[i]}'.\n{Usage}");
+                    return 2;
+            }
+        }
+        outDir ??= DefaultFolder();
+        foreach (var f in ScriptApiWriter.FromBinding().Write(outDir)) Console.WriteLine("pagoda api: wrote " + f);
+        return 0;
+    }
+
+    // The checkout's game/api when run from inside a checkout (the sample game's .luarc.json points there).
+    private static string DefaultFolder()
+    {
+        for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Pagoda.sln")) && Directory.Exists(Path.Combine(dir.FullName, "game")))
+                return Path.Combine(dir.FullName, "game", "api");
+        return Path.Combine(Directory.GetCurrentDirectory(), "api");
+    }
+}
