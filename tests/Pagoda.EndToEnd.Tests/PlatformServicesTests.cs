@@ -19,14 +19,19 @@ public sealed class PlatformServicesTests : IDisposable
 
     private PagodaProcess.Result Run(string steps, string? screenshot, bool headless, IReadOnlyDictionary<string, string?>? env, params string[] more)
     {
+        var r = RunAnyExit(steps, screenshot, headless, env, more);
+        Assert.True(r.ExitCode == 0, r.Output);
+        return r;
+    }
+
+    private PagodaProcess.Result RunAnyExit(string steps, string? screenshot, bool headless, IReadOnlyDictionary<string, string?>? env, params string[] more)
+    {
         var input = Path.Combine(_world.Dir, "steps-" + Guid.NewGuid().ToString("N")[..6] + ".txt");
         File.WriteAllText(input, steps);
         string[] args = ["run", "--scene", "GameScene", "--data", _world.Data, "--packaged", _world.Packaged, "--persistent", _world.Persistent, "--input", input, .. more];
         if (headless) args = [.. args, "--headless"];
         if (screenshot != null) args = [.. args, "--screenshot", screenshot];
-        var r = PagodaProcess.Run(TimeSpan.FromSeconds(90), env, args);
-        Assert.True(r.ExitCode == 0, r.Output);
-        return r;
+        return PagodaProcess.Run(TimeSpan.FromSeconds(90), env, args);
     }
 
     private static (int R, int G, int B) Pixel(string png, int x, int y)
@@ -95,5 +100,18 @@ public sealed class PlatformServicesTests : IDisposable
         Assert.True(r.Printed("print → engine log"), r.Output);
         Assert.True(r.Printed("[GameMgr] OnKeyDown") && r.Printed("F7"), r.Output);
         Assert.True(IsTitleBar(Pixel(shot, 300, 60)), "no console title at (300, 60): " + Pixel(shot, 300, 60));
+    }
+
+    [Fact]
+    public void AnUnhandledExceptionEndsTheAppWithAReportOnDisk()
+    {
+        // A tester who opened the console once types the crash test.
+        File.WriteAllText(Path.Combine(_world.Persistent, "prefs.json"), "{\"IsOpenLogUI\":1}");
+        var r = RunAnyExit("1.5 type crash\n1.7 key Return\n", null, headless: true, null, "--seconds", "5");
+        Assert.True(r.ExitCode != 0 && r.Printed("Unhandled exception. System.InvalidOperationException: crash test"), r.Output);
+        var report = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Directory.GetFiles(Path.Combine(_world.Persistent, "CrashReports"), "*.json").Single()))!;
+        Assert.Equal("Exception", (string)report["level"]!);
+        Assert.Equal("System.InvalidOperationException: crash test", (string)report["message"]!);
+        Assert.Contains("CrashTest", (string)report["stack"]!);
     }
 }

@@ -9,6 +9,12 @@ public class BrelvanBehaviour : Behaviour
     public const string PLATFORM_INFO = "PlatformInfo";
 
     /// <summary>
+    /// <see cref="GAME_INFO"/> as the bundle manager takes it: relative to the bundle root (a
+    /// leading "/" would name a bundle that cannot exist).
+    /// </summary>
+    public static string TemplatePath => GAME_INFO.TrimStart('/');
+
+    /// <summary>
     /// Instantiates the template, then makes a new object with a <see cref="PlatformInfo"/>
     /// (whose creation instantiates it again) and runs that creation step once more: three
     /// instances in all.
@@ -18,7 +24,7 @@ public class BrelvanBehaviour : Behaviour
         _ = ResMgr.Instance;
         try
         {
-            ResLogic.LoadGameObject(GAME_INFO, (GameObject _) => Log.Info("加载成功"));
+            ResLogic.LoadGameObject(TemplatePath, (GameObject _) => Log.Info("加载成功"));
         }
         catch (Exception e)
         {

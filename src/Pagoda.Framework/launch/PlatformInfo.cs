@@ -10,7 +10,7 @@ public class PlatformInfo : Behaviour
     public void Load()
     {
         _ = ResMgr.Instance;
-        ResLogic.LoadGameObject(BrelvanBehaviour.GAME_INFO, (GameObject _) => Log.Error("加载成功"));
+        ResLogic.LoadGameObject(BrelvanBehaviour.TemplatePath, (GameObject _) => Log.Error("加载成功"));
     }
 
     /// <summary>Runs the creation step again (the loader does, once more, after adding the component).</summary>

@@ -4,7 +4,11 @@ using Pagoda.Engine.Services;
 
 namespace LogSystem;
 
-/// <summary>The game's console commands: "net" switches the scripts' network log, "print" where script prints go.</summary>
+/// <summary>
+/// The game's console commands: "net" switches the scripts' network log, "print" where script
+/// prints go, and for testers of the crash reporter "crash", which ends the app with an
+/// exception nothing catches.
+/// </summary>
 public class LogCommand : Behaviour
 {
     public const string IS_DEBUG_KEY = "LogSystem.LoggerManager.isDebug";
@@ -16,6 +20,7 @@ public class LogCommand : Behaviour
         {
             console.RegisterCommand("net", "打开/关闭 网络日志", () => LuaMgr.Instance?.CallLuaFunc("Net", "SwitchLog"));
             console.RegisterCommand("print", "打开/关闭 print输出", SwitchPrint);
+            console.RegisterCommand("crash", "抛出未捕获的异常(测试崩溃上报)", CrashTest);
         }
         if (Preferences.HasKey(IS_DEBUG_KEY)) LoggerManager.isDebug = Preferences.GetInt(IS_DEBUG_KEY) == 1;
     }
@@ -27,5 +32,12 @@ public class LogCommand : Behaviour
         Preferences.SetInt(IS_DEBUG_KEY, LoggerManager.isDebug ? 1 : 0);
         Preferences.Save();
         Log.Info("print → " + (LoggerManager.isDebug ? "engine log" : "log file"));
+    }
+
+    /// <summary>Throws on a thread of its own, so the exception reaches the process's unhandled-exception handlers.</summary>
+    public static void CrashTest()
+    {
+        Log.Warning("crash test: throwing an unhandled exception");
+        new Thread(() => throw new InvalidOperationException("crash test")) { IsBackground = true, Name = "crash test" }.Start();
     }
 }
