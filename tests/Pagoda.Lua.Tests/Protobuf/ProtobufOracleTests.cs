@@ -43,6 +43,7 @@ public sealed class ProtobufOracleTests : IDisposable
         var err = p.StandardError.ReadToEnd();
         p.WaitForExit();
         if (p.ExitCode != 0) throw new InvalidOperationException("protoc failed: " + err);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => File.Delete(output);
         return output;
     }
 
