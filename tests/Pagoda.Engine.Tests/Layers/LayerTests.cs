@@ -57,6 +57,14 @@ public class LayerTests
         Assert.True(wrong.Count == 0, "files whose namespace is not their folder: " + string.Join(", ", wrong));
     }
 
+    /// <summary>The README's tour states the order a newcomer reads; it must be this one.</summary>
+    [Fact]
+    public void The_README_tour_gives_the_same_order()
+    {
+        var line = File.ReadLines(Path.Combine(RepoRoot(), "README.md")).FirstOrDefault(l => l.StartsWith("Math → ", StringComparison.Ordinal));
+        Assert.Equal(string.Join(" → ", Order), line);
+    }
+
     /// <summary>The usings show a file's layer too: none may name a folder above the file's own (nor be global).</summary>
     [Fact]
     public void No_file_has_a_using_of_a_folder_above_its_own()
