@@ -3,11 +3,11 @@ using Xunit;
 namespace Pagoda.Tests.Support;
 
 /// <summary>
-/// Tests that use the engine run (a test host resets it) or the process-wide message
-/// registry run one at a time.
+/// Tests that use the engine run (a test host resets it, message listeners and switches
+/// included) run one at a time.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class NetEngineCollection
 {
-    public const string Name = "Engine run and message registry";
+    public const string Name = "Engine run";
 }
