@@ -25,18 +25,18 @@ public sealed class StallWatchdogProcessTests : IDisposable
     public void Dispose() => _world.Dispose();
 
     [Theory]
-    [InlineData("--seconds", "3", null)]   // the default threshold of 5 s; the budget is spent by then
-    [InlineData("--frames", "100000", "1")] // a frame budget cannot be reached: the stall ends the run
-    public void Endless_script_loop_is_reported_and_the_run_still_ends(string budget, string value, string? stallSeconds)
+    // The stall is reported after the threshold; the run ends after three, its budget spent by then.
+    [InlineData("--seconds", "3", "2")]
+    [InlineData("--frames", "100000", "1")] // a frame budget cannot be reached while stuck
+    public void Endless_script_loop_is_reported_and_the_run_still_ends(string budget, string value, string stallSeconds)
     {
         var env = new Dictionary<string, string?> { ["PAGODA_STALL_SECONDS"] = stallSeconds };
         var r = PagodaProcess.Run(TimeSpan.FromSeconds(90), env,
             "run", "--scene", "Check", "--data", _world.Data, "--packaged", _world.Packaged, "--persistent", _world.Persistent,
             "--headless", budget, value);
         Assert.True(r.ExitCode == StallWatchdog.ExitCode, $"exit {r.ExitCode}\n{r.Output}");
-        var threshold = stallSeconds ?? "5";
         Assert.True(r.Printed($"[Error] Main thread stuck in frame "), r.Output);
-        Assert.True(r.Printed($" for more than {threshold} s (scene GameScene)"), r.Output);
+        Assert.True(r.Printed($" for more than {stallSeconds} s (scene GameScene)"), r.Output);
         Assert.True(r.Printed($"ending with exit code {StallWatchdog.ExitCode}"), r.Output);
         var reports = Directory.GetFiles(Path.Combine(_world.Persistent, CrashReporter.FolderName), "*.json")
             .Select(f => JsonNode.Parse(File.ReadAllText(f))!)

@@ -11,9 +11,11 @@ namespace Pagoda.Engine.Runtime;
 /// every frame, and a frame that has not ended after <see cref="Threshold"/> (a script's endless
 /// loop, a blocking call) is reported once, as an error line and as a crash report written
 /// at once by this thread (the reporter's own log listener runs on the stuck main thread), and
-/// once more, as a warning, when the frame finally ends. While the main thread is stuck, the watchdog asks
-/// <c>endRun</c> whether the run's budget is spent; if so it ends the process with
-/// <see cref="ExitCode"/>, since the frame loop that would have ended it does not run.
+/// once more, as a warning, when the frame finally ends. Once a frame has been stuck for
+/// <see cref="EndAfterThresholds"/> thresholds, the watchdog asks <c>endRun</c> whether the
+/// run's budget is spent; if so it ends the process with <see cref="ExitCode"/>, since the
+/// frame loop that would have ended it does not run. (A frame that is merely slow, such as a
+/// long first load on a busy machine, is reported but gets that much longer to finish.)
 /// </summary>
 public sealed class StallWatchdog : IDisposable
 {
@@ -22,6 +24,9 @@ public sealed class StallWatchdog : IDisposable
 
     /// <summary>The exit code of a run ended while its main thread was stuck.</summary>
     public const int ExitCode = 4;
+
+    /// <summary>How many thresholds a frame must be stuck before a run with a spent budget is ended.</summary>
+    public const int EndAfterThresholds = 3;
 
     private readonly Func<bool> _endRun;
     private readonly Action<int> _exit;
@@ -37,7 +42,7 @@ public sealed class StallWatchdog : IDisposable
 
     /// <param name="threshold">How long one frame may take before it counts as stuck.</param>
     /// <param name="reporter">The run's crash reporter (taken on the main thread); it writes only once the scripts initialised it.</param>
-    /// <param name="endRun">Asked on the watchdog thread while stuck: has the run's frame or time budget been spent?</param>
+    /// <param name="endRun">Asked on the watchdog thread while long stuck: has the run's frame or time budget been spent?</param>
     /// <param name="exit">Ends the process; <see cref="Environment.Exit"/> unless a test gives its own.</param>
     public StallWatchdog(TimeSpan threshold, CrashReporter? reporter, Func<bool>? endRun = null, Action<int>? exit = null)
     {
@@ -95,11 +100,12 @@ public sealed class StallWatchdog : IDisposable
         while (!_stop.Token.WaitHandle.WaitOne(period))
         {
             string? report = null;
-            bool stuck;
+            bool stuck, endable;
             lock (_lock)
             {
                 var elapsed = Stopwatch.GetElapsedTime(_lastBeat);
                 stuck = elapsed > Threshold;
+                endable = elapsed > Threshold * EndAfterThresholds;
                 if (stuck && !_reported)
                 {
                     _reported = true;
@@ -116,7 +122,7 @@ public sealed class StallWatchdog : IDisposable
                     string.Format(CultureInfo.InvariantCulture, "stall watchdog: frames before it {0}, threshold (STALL_SECONDS) {1:0.###} s",
                         _frame - 1, Threshold.TotalSeconds));
             }
-            if (stuck && _endRun())
+            if (endable && _endRun())
             {
                 Log.Error($"The run's budget is spent while the main thread is stuck; ending with exit code {ExitCode}");
                 Console.Out.Flush();

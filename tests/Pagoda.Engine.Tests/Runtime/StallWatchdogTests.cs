@@ -52,10 +52,22 @@ public class StallWatchdogTests
         using var dog = new StallWatchdog(TimeSpan.FromSeconds(0.2), null,
             () => Volatile.Read(ref budgetSpent), code => Volatile.Write(ref exitCode, code));
         Assert.True(Within(() => dog.Stalls == 1));
-        Thread.Sleep(300);
-        Assert.Equal(-1, Volatile.Read(ref exitCode)); // stuck, but the run may still go on
+        Thread.Sleep(800);
+        Assert.Equal(-1, Volatile.Read(ref exitCode)); // long stuck, but the run may still go on
         Volatile.Write(ref budgetSpent, true);
         Assert.True(Within(() => Volatile.Read(ref exitCode) != -1));
         Assert.Equal(StallWatchdog.ExitCode, exitCode);
+    }
+
+    [Fact]
+    public void A_frame_that_is_only_slow_is_reported_but_not_ended()
+    {
+        using var host = new EngineTestHost();
+        int exitCode = -1;
+        using var dog = new StallWatchdog(TimeSpan.FromSeconds(1), null, () => true, code => Volatile.Write(ref exitCode, code));
+        Assert.True(Within(() => dog.Stalls == 1));
+        dog.Beat(1); // ended between one and three thresholds
+        Thread.Sleep(300);
+        Assert.Equal(-1, Volatile.Read(ref exitCode));
     }
 }
