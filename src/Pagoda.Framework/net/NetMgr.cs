@@ -162,10 +162,12 @@ public class NetMgr : Singleton<NetMgr>
     public TimeSpan ConnectTimeout { get; set; } = Transporter.ConnectTimeoutSetting;
 
     /// <summary>Sends one message; a null or empty body sends the bare 11-byte head. Raises before <see cref="Init"/>.</summary>
-    public void SendMsg(int msgId, byte[]? body = null)
+    public void SendMsg(int msgId, byte[]? body = null) => Send(msgId, body, OUT_KEY);
+
+    private void Send(int msgId, byte[]? body, string outKey)
     {
         var t = transporter ?? throw new InvalidOperationException("NetMgr.SendMsg: there is no connection; call Init first");
-        t.send(getMsgBuffer(msgId, body), errorCallBack);
+        t.send(NetMgrHelper.BuildFrame(msgId, body, outKey, NextKeyNumber()), errorCallBack);
     }
 
     public void SendMsgPass(int msgId, byte[]? body = null) => SendMsg(msgId, body);
@@ -186,7 +188,9 @@ public class NetMgr : Singleton<NetMgr>
         lossReported = false;
         var stop = new CancellationTokenSource();
         heartStop = stop;
-        thread = new Thread(() => HeartLoop(stop.Token)) { IsBackground = true, Name = "NetMgr heartbeat" };
+        // Read here: the key lives with the engine run, whose services only the main thread may touch.
+        var outKey = OUT_KEY;
+        thread = new Thread(() => HeartLoop(outKey, stop.Token)) { IsBackground = true, Name = "NetMgr heartbeat" };
         thread.Start();
     }
 
@@ -409,13 +413,13 @@ public class NetMgr : Singleton<NetMgr>
 
     // ---- heartbeat ----
 
-    private void HeartLoop(CancellationToken stop)
+    private void HeartLoop(string outKey, CancellationToken stop)
     {
         try
         {
             while (!offLine && !stop.IsCancellationRequested)
             {
-                SendMsg(HEART_MSG_ID, null);
+                Send(HEART_MSG_ID, null, outKey);
                 if (Clock.Sleep(HEART_PERIOD_MS, stop)) break;
             }
         }
