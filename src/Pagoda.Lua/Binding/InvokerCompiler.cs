@@ -228,16 +228,23 @@ internal static class InvokerCompiler
                 throw new NotSupportedException($"{description}: parameter '{p.Name}' cannot be passed from Lua");
             bool last = rest && i == ps.Length - 1;
             argTypes[i] = last ? p.ParameterType.GetElementType()! : p.ParameterType;
-            if (!last && !(p.IsOptional || p.HasDefaultValue)) min = i + 1 + offset;
+            if (!last && !HasDefault(p)) min = i + 1 + offset;
         }
         return new Signature(self, argTypes, min, rest) { Names = ps.Select(p => p.Name ?? "arg").ToArray() };
     }
 
-    private static bool IsRest(ParameterInfo[] ps) => ps.Length > 0 && ps[^1].IsDefined(typeof(ParamArrayAttribute), false);
+    // Only an array can be a params parameter: the attribute is looked for on those alone, since
+    // reading attributes is what a first bind would otherwise spend most on.
+    private static bool IsRest(ParameterInfo[] ps) =>
+        ps.Length > 0 && ps[^1].ParameterType.IsArray && ps[^1].IsDefined(typeof(ParamArrayAttribute), false);
+
+    // The metadata flags first; HasDefaultValue reads attributes for parameters that have none.
+    private static bool HasDefault(ParameterInfo p) =>
+        p.IsOptional || ((p.Attributes & ParameterAttributes.HasDefault) != 0 && p.HasDefaultValue);
 
     private static Expression<LuaInvoker> Build(Type? self, ParameterInfo[] ps, Type ret, Func<Expression?, Expression[], Expression> call)
     {
-        var defaults = ps.Select(p => p.IsOptional || p.HasDefaultValue ? new DefaultArg(p.HasDefaultValue ? p.DefaultValue : null) : null).ToArray();
+        var defaults = ps.Select(p => HasDefault(p) ? new DefaultArg(p.HasDefaultValue ? p.DefaultValue : null) : null).ToArray();
         return BuildWithTypes(self, ps.Select(p => p.ParameterType).ToArray(), defaults, ret, call, IsRest(ps));
     }
 
