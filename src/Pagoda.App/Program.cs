@@ -6,7 +6,7 @@ namespace Pagoda.App;
 /// <summary>The `pagoda` command: run the client, or one of the tools.</summary>
 public static class Program
 {
-    internal static readonly HashSet<string> Flags = new(StringComparer.Ordinal) { "headless", "fast", "encrypt", "help", "offline" };
+    internal static readonly HashSet<string> Flags = new(StringComparer.Ordinal) { "headless", "fast", "encrypt", "help", "offline", "watch" };
 
     public static int Main(string[] args)
     {
@@ -58,8 +58,10 @@ public static class Program
         PersistentPath = cl.Option("persistent"),
         Width = cl.IntOption("width", 1280),
         Height = cl.IntOption("height", 720),
-        // Pointing the client at other folders means someone else provides its resources.
-        DevServers = !cl.Flag("offline") && cl.Option("data") == null && cl.Option("packaged") == null,
+        // Pointing the client at other folders means someone else provides its resources, unless it watches.
+        DevServers = !cl.Flag("offline") && ((cl.Option("data") == null && cl.Option("packaged") == null) || cl.Flag("watch")),
+        Watch = cl.Flag("watch"),
+        ContentPath = cl.Option("content"),
     };
 
     public const string Usage = """
@@ -67,9 +69,12 @@ public static class Program
 
           run [--scene NAME] [--frames N] [--seconds S] [--screenshot FILE] [--headless] [--fast]
               [--input FILE] [--data DIR] [--packaged DIR] [--persistent DIR] [--width W] [--height H]
-              [--offline]         run the client (the default command); in a checkout without --data,
+              [--offline] [--watch] [--content DIR]
+                                  run the client (the default command); in a checkout without --data,
                                   --packaged or --offline it packs, publishes and serves the sample game
-                                  in-process first
+                                  in-process first; --watch publishes each edit under the content folder
+                                  (--content, default game/content) as the next dev version and reloads
+                                  the scripts and changed bundles in the running client
           pack <content> --out <data folder> --version V --url U [--encrypt]
                                   pack a content folder into bundles, lists and built-in assets
           publish <content> --root <server root> --version V [--update-type N] [--whitelist ip,...]

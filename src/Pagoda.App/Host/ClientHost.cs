@@ -58,7 +58,12 @@ public sealed class ClientHost
         loop.Backend = backend;
         // The file log starts once the folders are final ("Log" sits beside the data folder) and before any scene.
         LogSystem.LogDebug.Init();
-        using var dev = _o.DevServers ? DevStack.Start(Application.DataPath) : null;
+        using var dev = _o.DevServers ? DevStack.Start(Application.DataPath, _o.ContentPath) : null;
+        if (_o.Watch && dev == null)
+        {
+            Log.Error("--watch needs the dev servers: run from a checkout (or give --content) without --offline");
+            return 2;
+        }
         // A checkout's development loop opens the tester console at once; an installed build
         // starts with the engine log off until a tester opens the console.
         LogSystem.LogMgrLogic.DevelopmentRun = dev != null;
@@ -84,6 +89,12 @@ public sealed class ClientHost
             () => _o.Frames > 0 || (_o.Seconds > 0 && started.Elapsed.TotalSeconds >= _o.Seconds));
         SceneManager.LoadSceneImmediate(first);
         watchdog.Beat(0, SceneManager.ActiveScene?.Name);
+        // Under --watch with --screenshot, each taken-in version is also saved as <name>.<version>.png.
+        using var watch = _o.Watch ? new ContentWatch(dev!, _o.Screenshot == null ? null : v =>
+        {
+            var shot = Path.ChangeExtension(_o.Screenshot, null) + "." + v + ".png";
+            if (WindowBackends.SaveScreenshot(backend, shot)) Log.Info("Screenshot saved to " + shot);
+        }) : null;
 
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed;
@@ -95,6 +106,7 @@ public sealed class ClientHost
             var dt = _o.Headless ? HeadlessFrame : (float)Math.Min((now - last).TotalSeconds, 0.1);
             last = now;
             loop.Step(dt);
+            watch?.FrameDrawn();
             watchdog.Beat(frame, SceneManager.ActiveScene?.Name);
             if (_o.Headless && !_o.Fast)
             {

@@ -20,4 +20,8 @@ public sealed class ClientOptions
     public bool Fast { get; set; }
     /// <summary>Pack, publish and serve the sample game in-process (the default of a plain `pagoda run`).</summary>
     public bool DevServers { get; set; }
+    /// <summary>Publish every edit of the content as the next dev version and take it in while running (needs <see cref="DevServers"/>).</summary>
+    public bool Watch { get; set; }
+    /// <summary>The content folder the dev servers pack and watch (null: the checkout's game/content).</summary>
+    public string? ContentPath { get; set; }
 }

@@ -43,9 +43,9 @@ public sealed class DevStack : IDisposable
     }
 
     /// <summary>Prepares the folders and starts both servers; null when there is no checkout to serve.</summary>
-    public static DevStack? Start(string dataFolder)
+    public static DevStack? Start(string dataFolder, string? contentFolder = null)
     {
-        var content = FindContent();
+        var content = contentFolder != null ? Path.GetFullPath(contentFolder) : FindContent();
         if (content == null) return null;
         var repo = Path.GetFullPath(Path.Combine(content, "..", ".."));
         var stack = new DevStack(content, Path.Combine(repo, ".run", "server"));

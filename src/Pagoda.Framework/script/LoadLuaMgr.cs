@@ -48,6 +48,14 @@ public sealed class LoadLuaMgr
             if (line.Length > 0) luaConfig[line] = true;
     }
 
+    /// <summary>Forgets the roots, the manifest and the found paths, for an <see cref="Init"/> over new scripts.</summary>
+    public void Reset()
+    {
+        luaRootPath.Clear();
+        luaConfig.Clear();
+        loadedLua.Clear();
+    }
+
     /// <summary>Whether the manifest lists exactly this asset path.</summary>
     public bool ExistsLua(string luaName) => luaConfig.ContainsKey(luaName);
 

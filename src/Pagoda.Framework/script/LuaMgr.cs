@@ -125,12 +125,40 @@ public class LuaMgr : Singleton<LuaMgr>, INetScriptSink
         EventDispatcher.Instance?.Dispatch(DOWN_TEXT, "");
         var state = luaState!;
         state.Start();
-        loop = GameObject.AddComponent<LuaLooper>();
+        loop ??= GameObject.AddComponent<LuaLooper>();
         loop.Bind(state);
         state.AddSearchPath(Application.DataPath + LUA_FRAME + PROTOBUF_LUA_FOLDER);
         StartMain();
         Stage = LuaMgrStage.Running;
         EventDispatcher.Instance?.Dispatch(GAME_LOGIN, null);
+    }
+
+    /// <summary>
+    /// Ends the script state and starts the scripts afresh: a new state, bound, the start script
+    /// run and Main called (the development loop after an edit). What the old scripts built
+    /// in the scene is the caller's to remove first. A failing start is logged; the host stays.
+    /// </summary>
+    public void Restart()
+    {
+        if (luaState == null) return;
+        _saved.Clear();
+        FuncDic.Clear();
+        _lastModule = _lastFunc = null;
+        _lastFn = null;
+        luaState.Dispose();
+        luaState = null;
+        LoadLuaMgr.Instance.Reset();
+        try
+        {
+            InitLua();
+            BindLua();
+            LoadLua();
+        }
+        catch (LuaException e)
+        {
+            Log.Error(e.Message);
+        }
+        Stage = LuaMgrStage.Listening;
     }
 
     // A start script without Main stops the start here, as a failing one does.
