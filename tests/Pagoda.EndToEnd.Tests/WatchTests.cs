@@ -123,7 +123,8 @@ public partial class WatchTests(ITestOutputHelper output)
             Assert.False(Red(At(fixedShot, Panel.X, Panel.Y)), "the error panel is gone after the fix");
             foreach (Match m in Shown().Matches(Log())) output.WriteLine($"edit to screen: version {m.Groups[2].Value} in {m.Groups[1].Value} ms");
             Assert.Equal(4, Shown().Matches(Log()).Count);
-            Assert.Contains("1 files changed: lua/ui/start.ab", Log());
+            // Only the edited folder's bundle was repacked, published as changed and reloaded.
+            Assert.Contains("version 1.0.2 taken in (1 bundles repacked: lua/ui/start.ab; 1 files changed: lua/ui/start.ab; 1 bundles unloaded", Log());
         }
         finally
         {

@@ -39,6 +39,8 @@ public sealed class ContentWatch : IDisposable
     private bool _disposed;
     private Dictionary<string, string> _md5;
     private string _version;
+    // The first publish builds every bundle; later ones rebuild only the folders that changed.
+    private readonly BundleCache _bundles = new();
     private (string Version, Stopwatch Since, long Packed, long Fetched, long Taken, long Frame)? _shown;
 
     /// <summary>
@@ -82,6 +84,7 @@ public sealed class ContentWatch : IDisposable
 
     private void Loop()
     {
+        Warm();
         while (true)
         {
             Stopwatch since;
@@ -105,11 +108,24 @@ public sealed class ContentWatch : IDisposable
         }
     }
 
+    // Fills the bundle cache with a pack of the content as it is now, so the first edit repacks only its folder.
+    private void Warm()
+    {
+        var work = Path.Combine(Path.GetTempPath(), "pagoda-watch-" + Guid.NewGuid().ToString("N")[..8]);
+        try { Packer.Run(new PackOptions(_dev.Content, work, _version, "http://127.0.0.1/", false, _bundles)); }
+        catch (Exception e) when (e is PackException or IOException or UnauthorizedAccessException) { Log.Warning("Watch: " + e.Message); }
+        finally
+        {
+            try { if (Directory.Exists(work)) Directory.Delete(work, true); } catch (IOException) { }
+        }
+    }
+
     private void Publish(Stopwatch since)
     {
         var version = Next(_version);
         var baseUrl = $"http://127.0.0.1:{_dev.ResourcePort}/";
-        var result = Publisher.Publish(new PublishOptions(_dev.Content, _dev.ServerRoot, version, 0, baseUrl));
+        var result = Publisher.Publish(new PublishOptions(_dev.Content, _dev.ServerRoot, version, 0, baseUrl, Cache: _bundles));
+        var rebuilt = _bundles.LastBuilt;
         var list = result.ResList!;
         var changed = list.res_list!.Where(i => !_md5.TryGetValue(i.path!, out var old) || old != i.md5).Select(i => i.path!).ToList();
         var packed = since.ElapsedMilliseconds;
@@ -127,7 +143,7 @@ public sealed class ContentWatch : IDisposable
         _md5 = list.res_list!.ToDictionary(i => i.path!, i => i.md5!, StringComparer.Ordinal);
         _version = version;
         var fetched = since.ElapsedMilliseconds;
-        MainThread.Post(() => TakeIn(version, changed, since, packed, fetched));
+        MainThread.Post(() => TakeIn(version, rebuilt, changed, since, packed, fetched));
     }
 
     private static void WriteReplacing(string path, byte[] bytes)
@@ -139,7 +155,7 @@ public sealed class ContentWatch : IDisposable
     }
 
     // Main thread: the new files replace the loaded ones and the scripts start again.
-    private void TakeIn(string version, List<string> changed, Stopwatch since, long packed, long fetched)
+    private void TakeIn(string version, IReadOnlyList<string> rebuilt, List<string> changed, Stopwatch since, long packed, long fetched)
     {
         var errors = new List<string>();
         void OnLog(string message, string stack, LogType type)
@@ -159,7 +175,8 @@ public sealed class ContentWatch : IDisposable
                 RemoveScriptObjects();
                 host.Restart();
             }
-            Log.Info($"Watch: version {version} taken in ({changed.Count} files changed: {string.Join(", ", changed)}; " +
+            Log.Info($"Watch: version {version} taken in ({rebuilt.Count} bundles repacked: {string.Join(", ", rebuilt)}; " +
+                     $"{changed.Count} files changed: {string.Join(", ", changed)}; " +
                      $"{unloaded} bundles unloaded; scripts {(scripts ? "changed" : "unchanged")}, Lua state restarted and Main run again)");
         }
         finally

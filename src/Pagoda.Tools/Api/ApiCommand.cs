@@ -28,12 +28,14 @@ public static class ApiCommand
         return 0;
     }
 
-    // The checkout's game/api when run from inside a checkout (the sample game's .luarc.json points there).
+    // The checkout's game/api (the sample game's .luarc.json points there): the checkout around the
+    // working folder, else the one the program was built in; ./api outside any checkout.
     private static string DefaultFolder()
     {
-        for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Pagoda.sln")) && Directory.Exists(Path.Combine(dir.FullName, "game")))
-                return Path.Combine(dir.FullName, "game", "api");
+        foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
+            for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
+                if (File.Exists(Path.Combine(dir.FullName, "Pagoda.sln")) && Directory.Exists(Path.Combine(dir.FullName, "game")))
+                    return Path.Combine(dir.FullName, "game", "api");
         return Path.Combine(Directory.GetCurrentDirectory(), "api");
     }
 }

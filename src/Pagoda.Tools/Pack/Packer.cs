@@ -80,7 +80,10 @@ public static class Packer
 
         // Bundles are independent of each other: build and hash them in parallel.
         var built = new ConcurrentBag<BuiltBundle>();
-        Parallel.ForEach(groups, g => built.Add(BuildBundle(g.Key, g.Value, known, warnings)));
+        var knownStamp = options.Cache == null ? "" : Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(string.Join("\n", known.Order(StringComparer.OrdinalIgnoreCase)))));
+        var rebuilt = new ConcurrentBag<string>();
+        Parallel.ForEach(groups, g => built.Add(BuildCached(g.Key, g.Value, known, knownStamp, warnings, options.Cache, rebuilt)));
+        if (options.Cache != null) options.Cache.LastBuilt = rebuilt.Order(StringComparer.Ordinal).ToList();
         var luaListBytes = Encoding.UTF8.GetBytes(string.Join("\n", scripts));
         built.Add(new BuiltBundle(Prefixed("lua_list.ab"),
             BundleFormat.Write(Prefixed("lua_list.ab"), [("lua_manifest.txt", AssetKinds.TextAsset, luaListBytes)]),
@@ -191,6 +194,32 @@ public static class Packer
             list.Add(f);
         }
         return groups;
+    }
+
+    // A bundle from the cache when its files and the content's file set are as when it was built.
+    private static BuiltBundle BuildCached(string name, List<SourceFile> files, HashSet<string> known, string knownStamp,
+        ConcurrentBag<string> warnings, BundleCache? cache, ConcurrentBag<string> rebuilt)
+    {
+        if (cache == null) return BuildBundle(name, files, known, warnings);
+        var sb = new StringBuilder(knownStamp);
+        foreach (var f in files.OrderBy(f => f.Rel, StringComparer.Ordinal))
+        {
+            sb.Append('\n').Append(f.Rel).Append('|');
+            if (f.Bytes != null) sb.Append(Convert.ToHexString(SHA256.HashData(f.Bytes)));
+            else { var i = new FileInfo(f.Full); sb.Append(i.Length).Append('|').Append(i.LastWriteTimeUtc.Ticks); }
+        }
+        var stamp = sb.ToString();
+        if (cache.Entries.TryGetValue(name, out var hit) && hit.Stamp == stamp)
+        {
+            foreach (var w in hit.Warnings) warnings.Add(w);
+            return (BuiltBundle)hit.Built;
+        }
+        var own = new ConcurrentBag<string>();
+        var b = BuildBundle(name, files, known, own);
+        foreach (var w in own) warnings.Add(w);
+        cache.Entries[name] = (stamp, b, own.ToArray());
+        rebuilt.Add(name);
+        return b;
     }
 
     private static BuiltBundle BuildBundle(string name, List<SourceFile> files, HashSet<string> known, ConcurrentBag<string> warnings)

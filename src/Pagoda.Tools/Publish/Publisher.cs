@@ -45,7 +45,7 @@ public static class Publisher
         else
         {
             folder = Path.Combine(root, o.Version);
-            list = WriteVersionFolder(o.ContentFolder, folder, o.Version, baseUrl + VersionFileName);
+            list = WriteVersionFolder(o.ContentFolder, folder, o.Version, baseUrl + VersionFileName, o.Cache);
             offerUrl = baseUrl + Uri.EscapeDataString(o.Version) + "/";
         }
 
@@ -68,12 +68,12 @@ public static class Publisher
     /// <summary>Offers of these kinds ask for a new app package and carry a page, not files.</summary>
     public static bool IsAppUpdate(int updateType) => updateType is 2 or 3 or 12 or 13;
 
-    private static ResListConfig WriteVersionFolder(string content, string folder, string version, string versionFileUrl)
+    private static ResListConfig WriteVersionFolder(string content, string folder, string version, string versionFileUrl, BundleCache? cache)
     {
         var work = Path.Combine(Path.GetDirectoryName(folder)!, "." + Path.GetFileName(folder) + ".publishing-" + Guid.NewGuid().ToString("N")[..8]);
         try
         {
-            var packed = Packer.Run(new PackOptions(content, work, version, versionFileUrl, Encrypt: false));
+            var packed = Packer.Run(new PackOptions(content, work, version, versionFileUrl, Encrypt: false, cache));
             var res = Path.Combine(packed.PackagedFolder, PackConfigHelper.RES_ROOT);
             var old = folder + ".old-" + Guid.NewGuid().ToString("N")[..8];
             if (Directory.Exists(folder)) Directory.Move(folder, old);

@@ -86,6 +86,27 @@ public sealed class PackerTests : IDisposable
         Assert.Equal(filesA, filesB);
     }
 
+    [Theory]
+    [InlineData("ui/a/x.txt", "ab/ui/a.ab")]
+    [InlineData("Lua/UI/Login/LoginView.lua", "lua/ui/login.ab")]
+    [InlineData("dep/b2/t.png", "ab/dep/b2.ab")]
+    public void A_pack_through_a_cache_rebuilds_only_the_edited_folder_and_writes_what_a_full_pack_writes(string edited, string bundle)
+    {
+        var fixture = PackFixture.Standard(_host);
+        var cache = new BundleCache();
+        var out1 = Path.Combine(Application.DataPath, "cached");
+        Packer.Run(new PackOptions(fixture.Content, out1, "1.0.0", "http://127.0.0.1/app_ver_info.txt", false, cache));
+        Assert.Contains("ab/dep/top.ab", cache.LastBuilt);
+        var file = Path.Combine(fixture.Content, edited);
+        if (edited.EndsWith(".png", StringComparison.Ordinal)) File.WriteAllBytes(file, PackFixture.Png(3, 1, 30));
+        else File.AppendAllText(file, "\n-- edited\n");
+        File.SetLastWriteTimeUtc(file, DateTime.UtcNow.AddSeconds(5));
+        var cached = Packer.Run(new PackOptions(fixture.Content, out1, "1.0.1", "http://127.0.0.1/app_ver_info.txt", false, cache));
+        Assert.Equal([bundle], cache.LastBuilt);
+        var full = Packer.Run(new PackOptions(fixture.Content, Path.Combine(Application.DataPath, "full"), "1.0.1", "http://127.0.0.1/app_ver_info.txt", false));
+        Assert.Equal(full.ResList.res_list!.Select(i => (i.path, i.md5)), cached.ResList.res_list!.Select(i => (i.path, i.md5)));
+    }
+
     [Fact]
     public void Configuration_files_become_enciphered_built_in_assets()
     {
