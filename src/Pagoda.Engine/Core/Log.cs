@@ -38,9 +38,25 @@ public static class Log
     public static bool IsLogTypeAllowed(LogType type) =>
         Enabled && (type == LogType.Exception || (int)type <= (int)(Filter == LogType.Exception ? LogType.Log : Filter));
 
+    /// <summary>
+    /// Raised on the logging thread for each message that <see cref="Enabled"/> or
+    /// <see cref="Filter"/> hold back (those let through go to <see cref="MessageLogged"/>): the
+    /// crash reporter's second feed, so a release build with its log off still reports its
+    /// errors. Listeners must be thread-safe and quick.
+    /// </summary>
+    public static event Action<string, string, LogType>? HeldBack;
+
     private static void Write(string message, LogType type, string? stack)
     {
-        if (!IsLogTypeAllowed(type)) return;
+        if (!IsLogTypeAllowed(type))
+        {
+            var held = HeldBack;
+            if (held == null) return;
+            stack ??= type is LogType.Error or LogType.Exception or LogType.Assert ? new StackTrace(2, false).ToString() : "";
+            try { held(message, stack, type); }
+            catch (Exception e) { lock (s_consoleLock) Console.Error.WriteLine("log listener failed: " + e); }
+            return;
+        }
         stack ??= type is LogType.Error or LogType.Exception or LogType.Assert ? new StackTrace(2, false).ToString() : "";
         if (ConsoleSink)
             lock (s_consoleLock) Console.Out.WriteLine(Prefix(type) + message);
@@ -80,6 +96,7 @@ public static class Log
         Enabled = true;
         Filter = LogType.Log;
         MessageLogged = null;
+        HeldBack = null;
         s_pending.Clear();
         BindMainThread();
     }

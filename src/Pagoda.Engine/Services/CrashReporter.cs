@@ -11,7 +11,8 @@ namespace Pagoda.Engine.Services;
 /// The crash reporter: once initialised with an app id, every logged message at or above the
 /// report level, and with its handler installed every unhandled managed exception, becomes a
 /// JSON report file under (persistent)/"CrashReports" (time, level, message, stack, scene
-/// tag, user id, app id and version, the last log lines). A report is written before the
+/// tag, user id, app id and version, the last log lines), also while the engine log is
+/// switched off or filtered (it hears those through <see cref="Core.Log.HeldBack"/>). A report is written before the
 /// call that logged it returns, under a temporary name renamed into place, so a crash that
 /// follows cannot lose it. <see cref="UploadPending"/> posts the reports of earlier runs to
 /// the crash endpoint and removes each one the endpoint took. The reporter's own log goes
@@ -91,6 +92,7 @@ public sealed class CrashReporter
             _listening = true;
         }
         Core.Log.MessageLogged += OnMessage;
+        Core.Log.HeldBack += OnMessage;
     }
 
     /// <summary>Reports every managed exception nothing caught, before the process ends.</summary>

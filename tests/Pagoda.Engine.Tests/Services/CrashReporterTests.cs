@@ -66,6 +66,24 @@ public sealed class CrashReporterTests : IDisposable
     }
 
     [Fact]
+    public void ALogSwitchedOffStillReportsErrorsWithTheLinesItHeldBack()
+    {
+        var r = CrashReporter.Current;
+        r.Init("0123456789");
+        Log.Enabled = false;
+        Log.Info("quiet line");
+        Log.Error("still reported");
+        var report = Read(r.Written.Single());
+        Assert.Equal("still reported", (string)report["message"]!);
+        Assert.Contains("[Log] quiet line", report["log"]!.AsArray().Select(n => (string)n!));
+        // Reports come from any thread, at once.
+        var t = new Thread(() => Log.Error("from a worker"));
+        t.Start();
+        t.Join();
+        Assert.Equal(2, r.Written.Count);
+    }
+
+    [Fact]
     public void PendingReportsAreThoseOfEarlierRuns()
     {
         var r = CrashReporter.Current;
