@@ -1,9 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Pagoda.Engine.Platform;
-using Pagoda.Engine.Testing;
-using Pagoda.Lua;
 using Pagoda.Lua.Binding;
-using Pagoda.Engine.Core;
 
 namespace Pagoda.Bench.Script;
 
@@ -17,20 +13,8 @@ namespace Pagoda.Bench.Script;
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
-public class ScriptBindBench
+public class ScriptBindBench : ScriptBindBenchBase
 {
-    private EngineTestHost? _host;
-
-    [GlobalSetup]
-    public void Setup()
-    {
-        _host = new EngineTestHost();
-        Log.ConsoleSink = false;
-    }
-
-    [GlobalCleanup]
-    public void Cleanup() => _host?.Dispose();
-
     /// <summary>A state bound with no compiled member calls to reuse: what the first state of a process pays.</summary>
     [Benchmark(Baseline = true)]
     public int FirstState()
@@ -45,8 +29,7 @@ public class ScriptBindBench
 
     private static int Bind()
     {
-        using var state = new LuaState();
-        LuaBinder.Bind(state);
+        using var state = NewBoundState();
         return state.Registry.Classes.Count;
     }
 }

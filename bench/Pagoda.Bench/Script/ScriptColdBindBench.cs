@@ -1,8 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
-using Pagoda.Engine.Core;
-using Pagoda.Engine.Platform;
-using Pagoda.Engine.Testing;
 using Pagoda.Lua;
 
 namespace Pagoda.Bench.Script;
@@ -16,20 +13,8 @@ namespace Pagoda.Bench.Script;
 /// </summary>
 [MedianColumn]
 [SimpleJob(RunStrategy.ColdStart, launchCount: 15, warmupCount: 0, iterationCount: 1)]
-public class ScriptColdBindBench
+public class ScriptColdBindBench : ScriptBindBenchBase
 {
-    private EngineTestHost? _host;
-
-    [GlobalSetup]
-    public void Setup()
-    {
-        _host = new EngineTestHost();
-        Log.ConsoleSink = false;
-    }
-
-    [GlobalCleanup]
-    public void Cleanup() => _host?.Dispose();
-
     [Benchmark(Baseline = true)]
     public int BareState()
     {
@@ -40,8 +25,7 @@ public class ScriptColdBindBench
     [Benchmark]
     public int FirstStateOfAProcess()
     {
-        using var state = new LuaState();
-        LuaBinder.Bind(state);
+        using var state = NewBoundState();
         return state.Registry.Classes.Count;
     }
 }

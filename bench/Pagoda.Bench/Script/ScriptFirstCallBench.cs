@@ -1,6 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Pagoda.Engine.Core;
-using Pagoda.Engine.Testing;
 using Pagoda.Lua;
 using Pagoda.Lua.Binding;
 
@@ -15,23 +13,12 @@ namespace Pagoda.Bench.Script;
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
-public class ScriptFirstCallBench
+public class ScriptFirstCallBench : ScriptBindBenchBase
 {
     private const string Script = "function call() local g = GameObject.New('first') return g.Transform and #g.Name or 0 end";
 
-    private EngineTestHost? _host;
     private LuaState? _state;
     private LuaFunction? _call;
-
-    [GlobalSetup]
-    public void Setup()
-    {
-        _host = new EngineTestHost();
-        Log.ConsoleSink = false;
-    }
-
-    [GlobalCleanup]
-    public void Cleanup() => _host?.Dispose();
 
     [IterationSetup(Target = nameof(CallMadeBefore))]
     public void BindAndCallOnce()
@@ -62,8 +49,7 @@ public class ScriptFirstCallBench
 
     private void Bind()
     {
-        _state = new LuaState();
-        LuaBinder.Bind(_state);
+        _state = NewBoundState();
         _state.DoString(Script);
         _call = _state.GetFunction("call");
     }

@@ -23,29 +23,14 @@ public class UIGalleryRebuildBench
     private ScrollRect _list = null!;
     private float _scroll;
 
-    private static string GalleryFile()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var f = Path.Combine(dir.FullName, "src", "Pagoda.App", "Data", "Scenes", "Gallery.scene.json");
-            if (File.Exists(f)) return f;
-        }
-        throw new FileNotFoundException("Gallery.scene.json not found above " + AppContext.BaseDirectory);
-    }
-
     [GlobalSetup]
     public void Setup()
     {
         _host = new EngineTestHost();
-        // The gallery's list is the framework's nested scroll view.
-        ComponentRegistry.Register(typeof(ScrollRectPlus));
-        var file = GalleryFile();
-        SceneManager.AddToBuild("Gallery", () => SceneDocument.Load(file));
-        SceneManager.LoadSceneImmediate("Gallery");
-        _host.Step(3);
+        GalleryScene.Load(_host);
         _graphics = SceneManager.FindAll<Graphic>().ToArray();
         _layouts = SceneManager.FindAll<LayoutBehaviour>().ToArray();
-        _list = GameObject.Find("Canvas/PageView/Pages/Page 1/ListView")!.GetComponent<ScrollRect>()!;
+        _list = GalleryScene.List();
         if (_graphics.Length < 400) throw new InvalidOperationException("the gallery has only " + _graphics.Length + " graphics");
     }
 

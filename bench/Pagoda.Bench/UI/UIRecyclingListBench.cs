@@ -27,26 +27,12 @@ public class UIRecyclingListBench
     private LuaState _lua = null!;
     private float _scroll;
 
-    private static string GalleryFile()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var f = Path.Combine(dir.FullName, "src", "Pagoda.App", "Data", "Scenes", "Gallery.scene.json");
-            if (File.Exists(f)) return f;
-        }
-        throw new FileNotFoundException("Gallery.scene.json not found above " + AppContext.BaseDirectory);
-    }
-
     [GlobalSetup(Target = nameof(GalleryListScrollFrame))]
     public void SetupGallery()
     {
         _host = new EngineTestHost();
-        ComponentRegistry.Register(typeof(ScrollRectPlus));
-        var file = GalleryFile();
-        SceneManager.AddToBuild("Gallery", () => SceneDocument.Load(file));
-        SceneManager.LoadSceneImmediate("Gallery");
-        _host.Step(3);
-        _gallery = GameObject.Find("Canvas/PageView/Pages/Page 1/ListView")!.GetComponent<ScrollRect>()!;
+        GalleryScene.Load(_host);
+        _gallery = GalleryScene.List();
         for (int i = 0; i < 120; i++) GalleryListScrollFrame();
     }
 
