@@ -27,11 +27,32 @@ local function decode(json)
     return msg
 end
 
-function SdkInterface.OnInitSucceed(json)
-    local msg = decode(json)
-    SdkInterface.channelId = msg.channelId
-    show("渠道 SDK 已就绪 · " .. tostring(msg.channelId))
+-- An answer that keeps at most one thing and puts one line up: text, with "%s" standing for
+-- the value of field, after keep(msg) took what the game needs.
+local function answer(name, text, field, keep)
+    SdkInterface[name] = function(json)
+        local msg = decode(json)
+        if keep then keep(msg) end
+        show(field and string.format(text, tostring(msg[field])) or text)
+    end
 end
+
+local function keepChannel(msg)
+    SdkInterface.channelId = msg.channelId
+end
+
+local function keepOrder(paid)
+    return function(msg) SdkInterface.lastOrder = { id = msg.orderId, paid = paid } end
+end
+
+answer("OnInitSucceed", "渠道 SDK 已就绪 · %s", "channelId", keepChannel)
+answer("OnLoginCancel", "SDK 登录已取消")
+answer("OnLoginFailed", "SDK 登录失败 · %s", "message")
+answer("OnPaySucceed", "支付成功 · 订单 %s", "orderId", keepOrder(true))
+answer("OnPayCancel", "支付已取消 · 订单 %s", "orderId", keepOrder(false))
+answer("OnPayFailed", "支付失败 · %s", "message")
+answer("OnSubmitUserInfo", "角色信息已上报 · %s", "result")
+answer("OnChannelID", "渠道号 · %s", "channelId", keepChannel)
 
 function SdkInterface.OnLoginSucceed(json)
     local msg = decode(json)
@@ -40,48 +61,10 @@ function SdkInterface.OnLoginSucceed(json)
     if SdkInterface.onLogin then SdkInterface.onLogin(SdkInterface.user) end
 end
 
-function SdkInterface.OnLoginCancel(json)
-    decode(json)
-    show("SDK 登录已取消")
-end
-
-function SdkInterface.OnLoginFailed(json)
-    local msg = decode(json)
-    show("SDK 登录失败 · " .. tostring(msg.message))
-end
-
 function SdkInterface.OnLogout(json)
     decode(json)
     SdkInterface.user = nil
     show("已登出")
-end
-
-function SdkInterface.OnPaySucceed(json)
-    local msg = decode(json)
-    SdkInterface.lastOrder = { id = msg.orderId, paid = true }
-    show("支付成功 · 订单 " .. tostring(msg.orderId))
-end
-
-function SdkInterface.OnPayCancel(json)
-    local msg = decode(json)
-    SdkInterface.lastOrder = { id = msg.orderId, paid = false }
-    show("支付已取消 · 订单 " .. tostring(msg.orderId))
-end
-
-function SdkInterface.OnPayFailed(json)
-    local msg = decode(json)
-    show("支付失败 · " .. tostring(msg.message))
-end
-
-function SdkInterface.OnSubmitUserInfo(json)
-    local msg = decode(json)
-    show("角色信息已上报 · " .. tostring(msg.result))
-end
-
-function SdkInterface.OnChannelID(json)
-    local msg = decode(json)
-    SdkInterface.channelId = msg.channelId
-    show("渠道号 · " .. tostring(msg.channelId))
 end
 
 function SdkInterface.OnExit(json)
