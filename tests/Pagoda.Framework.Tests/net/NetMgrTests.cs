@@ -296,15 +296,7 @@ public sealed class NetMgrTests : IDisposable
         Assert.Empty(_scripts.Calls);
         _peer.Send(NetFrames.Message(1, []));
         RunUntil(() => _scripts.Messages.Count == 1);
-        double last = _clock.Now;
-        _clock.Set(last + 30.0);
-        _host.RunFor(2.5f);
-        Assert.Empty(_scripts.Calls);
-        _clock.Set(last + 30.01);
-        _host.RunFor(2.5f);
-        var call = Assert.Single(_scripts.Calls);
-        Assert.Equal(("Net", "NetOutTime"), (call.Module, call.Func));
-        Assert.Equal(["Net connect out time"], call.Args);
+        AssertOneTimeOutThirtySecondsAfter(_clock.Now);
         Assert.True(_net.OffLine);
         _host.RunFor(5f);
         Assert.Single(_scripts.Calls);
@@ -316,11 +308,16 @@ public sealed class NetMgrTests : IDisposable
         Connect();
         _net.StartHeart();
         _ = _peer.Read(11);
-        double up = _clock.Now;
-        _clock.Set(up + 30.0);
+        AssertOneTimeOutThirtySecondsAfter(_clock.Now);
+    }
+
+    /// <summary>Silence up to 30 s after <paramref name="since"/> is quiet; just past it one NetOutTime reaches the scripts.</summary>
+    private void AssertOneTimeOutThirtySecondsAfter(double since)
+    {
+        _clock.Set(since + 30.0);
         _host.RunFor(2.5f);
         Assert.Empty(_scripts.Calls);
-        _clock.Set(up + 30.01);
+        _clock.Set(since + 30.01);
         _host.RunFor(2.5f);
         var call = Assert.Single(_scripts.Calls);
         Assert.Equal(("Net", "NetOutTime"), (call.Module, call.Func));
