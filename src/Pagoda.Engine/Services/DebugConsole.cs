@@ -25,7 +25,7 @@ public sealed class DebugConsole : Behaviour
     private readonly Dictionary<string, DebugConsoleCommand> _commands = new(StringComparer.OrdinalIgnoreCase);
     private readonly List<string> _history = new();
     private int _historyAt;
-    private bool _listening;
+    private readonly LogListener _log;
     private bool _stickToBottom = true;
     private Vector2 _scroll;
     private GuiStyle? _line;
@@ -49,25 +49,17 @@ public sealed class DebugConsole : Behaviour
 
     public IReadOnlyList<string> History => _history;
 
+    public DebugConsole() => _log = new LogListener(OnMessage);
+
     protected override void Awake()
     {
         RegisterCommand("help", "列出所有命令", ListCommands);
         RegisterCommand("clear", "清空日志", () => _entries.Clear());
     }
 
-    protected override void OnEnable()
-    {
-        if (_listening) return;
-        Log.MessageLogged += OnMessage;
-        _listening = true;
-    }
+    protected override void OnEnable() => _log.Start();
 
-    protected override void OnDisable()
-    {
-        if (!_listening) return;
-        Log.MessageLogged -= OnMessage;
-        _listening = false;
-    }
+    protected override void OnDisable() => _log.Stop();
 
     /// <summary>Adds a command; a later one of the same name (any case) replaces it.</summary>
     public void RegisterCommand(string name, string description, Action action)

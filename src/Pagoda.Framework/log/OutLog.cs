@@ -37,7 +37,9 @@ public class OutLog : Behaviour
     public bool state = true;
     private GuiStyle? _style;
     private string _file = "";
-    private bool _listening;
+    private readonly LogListener _log;
+
+    public OutLog() => _log = new LogListener(OnMessage);
 
     protected override void Start()
     {
@@ -45,18 +47,10 @@ public class OutLog : Behaviour
         _file = Application.PersistentDataPath + ShowDebugInPhone.OUT_LOG_FILE;
         if (File.Exists(_file)) File.Delete(_file);
         S.isCanWriteFile = true;
-        if (!_listening)
-        {
-            Log.MessageLogged += OnMessage;
-            _listening = true;
-        }
+        _log.Start();
     }
 
-    protected override void OnDestroy()
-    {
-        if (_listening) Log.MessageLogged -= OnMessage;
-        _listening = false;
-    }
+    protected override void OnDestroy() => _log.Stop();
 
     /// <summary>An engine message: errors and exceptions add their message and stack trace.</summary>
     public void OnMessage(string message, string stack, LogType type)

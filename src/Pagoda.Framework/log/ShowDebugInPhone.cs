@@ -24,10 +24,12 @@ public class ShowDebugInPhone : Behaviour
     public bool open, showNet, showStack, showLog, showError, showWarning;
     public Vector2 logScroll, errorScroll, warningScroll;
     private int _labelSize;
-    private bool _listening;
+    private readonly LogListener _log;
 
     /// <summary>The closed view's button text.</summary>
     public string ClosedLabel => showError ? "报错" : "log";
+
+    public ShowDebugInPhone() => _log = new LogListener(OnMessage);
 
     protected override void Awake()
     {
@@ -36,19 +38,9 @@ public class ShowDebugInPhone : Behaviour
         SceneManager.KeepAcrossLoads(GameObject);
     }
 
-    protected override void OnEnable()
-    {
-        if (_listening) return;
-        Log.MessageLogged += OnMessage;
-        _listening = true;
-    }
+    protected override void OnEnable() => _log.Start();
 
-    protected override void OnDisable()
-    {
-        if (!_listening) return;
-        Log.MessageLogged -= OnMessage;
-        _listening = false;
-    }
+    protected override void OnDisable() => _log.Stop();
 
     /// <summary>One engine message: errors and exceptions, warnings and logs each to their list; assertions are left out.</summary>
     public void OnMessage(string message, string stack, LogType type)
