@@ -24,6 +24,11 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     private bool _focused = true, _minimised, _closeRequested, _disposed;
     private RenderTexture? _boundTarget;
     private bool _targetBound;
+    // Inside a camera's world pass: its matrices and depth test are set until a 2D command or a target change.
+    private bool _inView;
+    private Vector3 _light;
+    // Vertices per rlgl batch before a flush: under the default batch of 8192 quads (32768 vertices).
+    private const int WorldVerticesPerBatch = 30000;
     private readonly Action<RenderTexture?, RenderTexture?, object?, int> _copier;
 
     public RaylibBackend(int width = 1280, int height = 720, string title = "Pagoda", bool vsync = true, int targetFps = 60)
@@ -132,6 +137,17 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         bool scissorOn = false;
         foreach (ref readonly var cmd in list.Commands)
         {
+            if (cmd.Kind == DrawCommandKind.View)
+            {
+                BeginView(list.Views[cmd.IndexStart]);
+                continue;
+            }
+            if (cmd.Kind == DrawCommandKind.World)
+            {
+                if (_inView) DrawWorld(list.WorldDraws.Slice(cmd.IndexStart, cmd.IndexCount));
+                continue;
+            }
+            if (_inView) EndView();
             if (!_targetBound || !ReferenceEquals(cmd.Target, _boundTarget)) BindTarget(cmd.Target);
             if (cmd.Kind == DrawCommandKind.Clear)
             {
@@ -145,7 +161,17 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
                     Rlgl.DisableScissorTest();
                     scissorOn = false; scissor = null;
                 }
-                // Depth-only clears have nothing to do until world geometry is drawn.
+                else if (cmd.ClearFlags == CameraClearFlags.Depth)
+                {
+                    // Depth only: the colour stays as the cameras before drew it.
+                    Rlgl.DrawRenderBatchActive();
+                    SetScissor(cmd.Viewport);
+                    Rlgl.ColorMask(false, false, false, false);
+                    Rlgl.ClearScreenBuffers();
+                    Rlgl.ColorMask(true, true, true, true);
+                    Rlgl.DisableScissorTest();
+                    scissorOn = false; scissor = null;
+                }
                 continue;
             }
             if (scissorOn != cmd.Scissor.HasValue || (cmd.Scissor.HasValue && !Nullable.Equals(scissor, cmd.Scissor)))
@@ -178,10 +204,125 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
                 Rlgl.End();
             }
         }
+        if (_inView) EndView();
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
         if (scissorOn) Rlgl.DisableScissorTest();
         BindTarget(null);
+    }
+
+    /// <summary>Sets a camera's target, viewport and matrices, with depth test, for the world draws after it.</summary>
+    private void BeginView(in WorldView view)
+    {
+        if (_inView) EndView();
+        if (!_targetBound || !ReferenceEquals(view.Target, _boundTarget)) BindTarget(view.Target);
+        Rlgl.DrawRenderBatchActive();
+        var r = view.Viewport;
+        int x = (int)MathF.Round(r.xMin), y = (int)MathF.Round(r.yMin);
+        Rlgl.Viewport(x, y, System.Math.Max(1, (int)MathF.Round(r.xMax) - x), System.Math.Max(1, (int)MathF.Round(r.yMax) - y));
+        Span<float> m = stackalloc float[16];
+        fixed (float* p = m)
+        {
+            Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
+            Rlgl.LoadIdentity();
+            view.Projection.CopyColumnMajor(m);
+            Rlgl.MultMatrixf(p);
+            Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+            view.View.CopyColumnMajor(m);
+            Rlgl.MultMatrixf(p);
+        }
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        _light = view.LightDirection;
+        _inView = true;
+    }
+
+    private void EndView()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthMask();
+        _inView = false;
+        // Back to the target's 2D pixel space.
+        BindTarget(_boundTarget);
+    }
+
+    /// <summary>
+    /// Draws world meshes with the current view: each mesh's vertices go through its model
+    /// matrix (rlgl's transform), lit meshes get a diffuse term from the view's light per vertex,
+    /// transparent ones blend without writing depth.
+    /// </summary>
+    private void DrawWorld(ReadOnlySpan<WorldDraw> draws)
+    {
+        Span<float> m = stackalloc float[16];
+        uint boundTexture = uint.MaxValue;
+        bool flip = false, begun = false, depthWrite = true;
+        int batched = 0;
+        var toLight = -_light;
+        for (int d = 0; d < draws.Length; d++)
+        {
+            ref readonly var draw = ref draws[d];
+            var mesh = draw.Mesh;
+            var tex = draw.Texture ?? Texture2D.WhiteTexture;
+            uint id = _textures.TextureId(tex);
+            bool wantDepthWrite = !draw.Transparent;
+            if (id != boundTexture || wantDepthWrite != depthWrite)
+            {
+                if (begun) { Rlgl.End(); begun = false; }
+                Rlgl.DrawRenderBatchActive();
+                batched = 0;
+                if (wantDepthWrite != depthWrite)
+                {
+                    if (wantDepthWrite) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
+                    depthWrite = wantDepthWrite;
+                }
+                boundTexture = id;
+                flip = !tex.BottomRowFirst;
+            }
+            var verts = mesh.Vertices; var normals = mesh.Normals; var uvs = mesh.Uv; var tris = mesh.Triangles;
+            bool hasNormals = normals.Length == verts.Length, hasUv = uvs.Length == verts.Length;
+            var st = draw.UvScaleOffset;
+            Color32 c = draw.Color;
+            var model = draw.Model;
+            Rlgl.PushMatrix();
+            draw.Model.CopyColumnMajor(m);
+            fixed (float* p = m) Rlgl.MultMatrixf(p);
+            int n = tris.Length - tris.Length % 3;
+            for (int i = 0; i < n; i += 3)
+            {
+                if (!begun || batched + 3 > WorldVerticesPerBatch)
+                {
+                    if (begun) { Rlgl.End(); Rlgl.DrawRenderBatchActive(); batched = 0; }
+                    // Begin resets the texture when the draw mode changes, so the texture is set after it.
+                    Rlgl.Begin(DrawMode.Triangles);
+                    Rlgl.SetTexture(boundTexture);
+                    begun = true;
+                }
+                if ((uint)tris[i] >= (uint)verts.Length || (uint)tris[i + 1] >= (uint)verts.Length || (uint)tris[i + 2] >= (uint)verts.Length) continue;
+                for (int k = 0; k < 3; k++)
+                {
+                    int ix = tris[i + k];
+                    float shade = 1f;
+                    if (draw.Lit && hasNormals)
+                    {
+                        var wn = model.MultiplyVector(normals[ix]).normalized;
+                        shade = 0.45f + 0.55f * MathF.Max(0f, Vector3.Dot(wn, toLight));
+                    }
+                    Rlgl.Color4ub((byte)(c.r * shade), (byte)(c.g * shade), (byte)(c.b * shade), c.a);
+                    var uv = hasUv ? uvs[ix] : default;
+                    float u = uv.x * st.x + st.z, v = uv.y * st.y + st.w;
+                    Rlgl.TexCoord2f(u, flip ? 1f - v : v);
+                    var pos = verts[ix];
+                    Rlgl.Vertex3f(pos.x, pos.y, pos.z);
+                }
+                batched += 3;
+            }
+            Rlgl.PopMatrix();
+        }
+        if (begun) Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        if (!depthWrite) Rlgl.EnableDepthMask();
     }
 
     private void BindTarget(RenderTexture? target)

@@ -6,4 +6,8 @@ public enum DrawCommandKind
     Clear,
     /// <summary>Draw a range of the list's indices with one texture, material and scissor.</summary>
     Triangles,
+    /// <summary>Start a camera's world pass: <see cref="DrawCommand.IndexStart"/> is the index into <see cref="DrawList.Views"/>.</summary>
+    View,
+    /// <summary>Draw a range of <see cref="DrawList.WorldDraws"/> with the last view.</summary>
+    World,
 }

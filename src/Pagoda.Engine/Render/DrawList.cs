@@ -15,7 +15,9 @@ public sealed class DrawList
     private DrawVertex[] _vertices = new DrawVertex[1024];
     private int[] _indices = new int[1536];
     private DrawCommand[] _commands = new DrawCommand[64];
-    private int _vertexCount, _indexCount, _commandCount;
+    private WorldView[] _views = new WorldView[4];
+    private WorldDraw[] _worldDraws = new WorldDraw[256];
+    private int _vertexCount, _indexCount, _commandCount, _viewCount, _worldCount;
 
     public ReadOnlySpan<DrawVertex> Vertices => _vertices.AsSpan(0, _vertexCount);
 
@@ -23,6 +25,12 @@ public sealed class DrawList
     public ReadOnlySpan<int> Indices => _indices.AsSpan(0, _indexCount);
 
     public ReadOnlySpan<DrawCommand> Commands => _commands.AsSpan(0, _commandCount);
+
+    /// <summary>The cameras' views that <see cref="DrawCommandKind.View"/> commands start.</summary>
+    public ReadOnlySpan<WorldView> Views => _views.AsSpan(0, _viewCount);
+
+    /// <summary>The world meshes that <see cref="DrawCommandKind.World"/> commands draw.</summary>
+    public ReadOnlySpan<WorldDraw> WorldDraws => _worldDraws.AsSpan(0, _worldCount);
 
     /// <summary>Where the next batches go (null: the screen).</summary>
     public RenderTexture? Target { get; set; }
@@ -42,7 +50,8 @@ public sealed class DrawList
 
     public void Reset()
     {
-        _vertexCount = _indexCount = _commandCount = 0;
+        Array.Clear(_worldDraws, 0, _worldCount); // drop last frame's references to meshes and textures
+        _vertexCount = _indexCount = _commandCount = _viewCount = _worldCount = 0;
         Target = null;
     }
 
@@ -86,6 +95,30 @@ public sealed class DrawList
             }
         }
         Push(new DrawCommand(DrawCommandKind.Triangles, Target, texture, material, scissor, start, n, default, default, default));
+    }
+
+    /// <summary>Starts a camera's world pass; the following <see cref="AddWorld"/> calls draw with it.</summary>
+    public void AddView(in WorldView view)
+    {
+        if (_viewCount == _views.Length) Array.Resize(ref _views, _views.Length * 2);
+        int index = _viewCount;
+        _views[_viewCount++] = view;
+        Push(new DrawCommand(DrawCommandKind.View, view.Target, null, null, null, index, 0, view.Viewport, default, default));
+    }
+
+    /// <summary>Appends a world mesh to the current view.</summary>
+    public void AddWorld(in WorldDraw draw)
+    {
+        if (_viewCount == 0) throw new InvalidOperationException("A world draw needs a view first (AddView).");
+        if (_worldCount == _worldDraws.Length) Array.Resize(ref _worldDraws, _worldDraws.Length * 2);
+        int index = _worldCount;
+        _worldDraws[_worldCount++] = draw;
+        if (_commandCount > 0)
+        {
+            ref var last = ref _commands[_commandCount - 1];
+            if (last.Kind == DrawCommandKind.World && last.IndexStart + last.IndexCount == index) { last = last.WithCount(last.IndexCount + 1); return; }
+        }
+        Push(new DrawCommand(DrawCommandKind.World, Target, null, null, null, index, 1, default, default, default));
     }
 
     private void Push(in DrawCommand c)

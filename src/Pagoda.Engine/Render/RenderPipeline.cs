@@ -6,8 +6,8 @@ namespace Pagoda.Engine.Render;
 
 /// <summary>
 /// Builds each frame's <see cref="DrawList"/> in <see cref="FramePhase.Render"/>: the cameras
-/// in depth order clear their targets (and hand the list to <see cref="DrawingWorld"/> for
-/// world geometry), then the screen-space layers add theirs (<see cref="DrawingScreen"/>: the canvas layer
+/// in depth order clear their targets and draw the world's renderers (<see cref="World"/>;
+/// <see cref="DrawingWorld"/> adds more world geometry), then the screen-space layers add theirs (<see cref="DrawingScreen"/>: the canvas layer
 /// registers the canvas units in sorting order). The GUI pass
 /// adds its batches to the same list afterwards; the backend draws it when the frame ends.
 /// Headless runs build the same list. Main thread only; get it with <see cref="Current"/>.
@@ -24,6 +24,9 @@ public sealed class RenderPipeline
     }
 
     public static RenderPipeline Current => EngineRuntime.Current.GetService<RenderPipeline>();
+
+    /// <summary>The enabled world renderers, drawn by every camera after its clear.</summary>
+    public WorldRenderers World { get; } = new();
 
     /// <summary>This frame's commands (valid from the render phase until the next frame's).</summary>
     public DrawList DrawList { get; } = new();
@@ -82,7 +85,7 @@ public sealed class RenderPipeline
             if (!cam.IsActiveAndEnabled) continue;
             list.Target = cam.TargetTexture;
             list.AddClear(cam.TargetTexture, cam.PixelRect, cam.ClearFlags, cam.ClearColor);
-            try { DrawingWorld?.Invoke(cam, list); }
+            try { World.Draw(cam, list); DrawingWorld?.Invoke(cam, list); }
             catch (Exception e) { Log.Exception(e); }
         }
         list.Target = null;
