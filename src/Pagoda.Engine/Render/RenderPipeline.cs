@@ -31,7 +31,7 @@ public sealed class RenderPipeline
     /// <summary>This frame's commands (valid from the render phase until the next frame's).</summary>
     public DrawList DrawList { get; } = new();
 
-    /// <summary>Raised per camera after its clear, for world renderers to add their geometry.</summary>
+    /// <summary>Raised per camera after its clear and its renderers, for more world geometry (start with <see cref="DrawList.AddView"/>).</summary>
     public event Action<Camera, DrawList>? DrawingWorld;
 
     /// <summary>Raised once after every camera has drawn, for screen-space layers (the canvases) to add theirs on top.</summary>

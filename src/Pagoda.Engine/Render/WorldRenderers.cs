@@ -51,15 +51,16 @@ public sealed class WorldRenderers
 
     internal void SetSortingLayers(string[] names)
     {
-        _sortingLayers.Clear(); _sortingValues.Clear();
-        if (Array.IndexOf(names, SortingLayer.DefaultName) < 0) _sortingLayers.Add(SortingLayer.DefaultName);
+        // Check every name before changing anything, so a bad list leaves the layers as they were.
+        var seen = new HashSet<string>();
         foreach (var n in names)
         {
             if (string.IsNullOrEmpty(n)) throw new ArgumentException("A sorting layer needs a name.", nameof(names));
-            if (_sortingValues.ContainsKey(n)) throw new ArgumentException($"The sorting layer \"{n}\" is named twice.", nameof(names));
-            _sortingValues[n] = -1;
-            _sortingLayers.Add(n);
+            if (!seen.Add(n)) throw new ArgumentException($"The sorting layer \"{n}\" is named twice.", nameof(names));
         }
+        _sortingLayers.Clear(); _sortingValues.Clear();
+        if (!seen.Contains(SortingLayer.DefaultName)) _sortingLayers.Add(SortingLayer.DefaultName);
+        _sortingLayers.AddRange(names);
         for (int i = 0; i < _sortingLayers.Count; i++) _sortingValues[_sortingLayers[i]] = i;
     }
 
@@ -83,11 +84,10 @@ public sealed class WorldRenderers
         r.Slot = -1;
     }
 
-    /// <summary>Adds the camera's view and its visible renderers to the list, in draw order.</summary>
+    /// <summary>Adds the camera's view and its visible renderers to the list, in draw order (nothing when none is visible).</summary>
     internal void Draw(Camera cam, DrawList list)
     {
         var view = cam.WorldToCameraMatrix;
-        list.AddView(new WorldView(cam.TargetTexture, cam.PixelRect, view, cam.ProjectionMatrix, _light));
         _opaqueCount = _transparentCount = 0;
         if (_renderers.Count == 0) return;
 
@@ -122,6 +122,9 @@ public sealed class WorldRenderers
             else Push(ref _opaque, ref _opaqueCount, cand);
         }
 
+        // A camera that sees nothing adds no view, so the backend switches no state for it.
+        if (_opaqueCount + _transparentCount == 0) return;
+        list.AddView(new WorldView(cam.TargetTexture, cam.PixelRect, view, cam.ProjectionMatrix, _light));
         _opaque.AsSpan(0, _opaqueCount).Sort(s_nearFirst);
         _transparent.AsSpan(0, _transparentCount).Sort(s_backToFront);
         for (int i = 0; i < _opaqueCount; i++) _opaque[i].Renderer.Emit(list, _opaque[i].Model);
