@@ -21,7 +21,7 @@ public sealed class MeshRenderer : Renderer
         }
     }
 
-    protected override Bounds LocalBounds => Mesh?.Bounds ?? default;
+    protected override Bounds GeometryBounds => Mesh?.Bounds ?? default;
 
     protected internal override void Emit(DrawList list, in Matrix4x4 model)
     {

@@ -29,8 +29,11 @@ public abstract class Renderer : Behaviour
     /// <summary>True when the renderer draws in the back-to-front pass.</summary>
     public abstract bool IsTransparent { get; }
 
-    /// <summary>The local bounds of the drawn geometry, before <see cref="LocalToWorld"/>.</summary>
-    protected abstract Bounds LocalBounds { get; }
+    /// <summary>The bounds of what is drawn in this object's local space (a collider fitted to the renderer takes them).</summary>
+    public virtual Bounds LocalBounds => GeometryBounds;
+
+    /// <summary>The bounds of the drawn geometry, before <see cref="LocalToWorld"/>.</summary>
+    protected abstract Bounds GeometryBounds { get; }
 
     /// <summary>The matrix the drawn geometry goes to the world with.</summary>
     protected internal virtual Matrix4x4 LocalToWorld() => Transform.LocalToWorldMatrix;
@@ -40,7 +43,7 @@ public abstract class Renderer : Behaviour
 
     internal Bounds WorldBounds(in Matrix4x4 model)
     {
-        var local = LocalBounds;
+        var local = GeometryBounds;
         var c = model.MultiplyPoint(local.center);
         var e = local.extents;
         var ax = model.MultiplyVector(new Vector3(e.x, 0, 0));

@@ -20,7 +20,20 @@ public sealed class SpriteRenderer : Renderer
     public override bool IsTransparent => true;
 
     // The geometry is a unit quad that LocalToWorld scales to the sprite.
-    protected override Bounds LocalBounds => new(Vector3.zero, new Vector3(1, 1, 0));
+    protected override Bounds GeometryBounds => new(Vector3.zero, new Vector3(1, 1, 0));
+
+    public override Bounds LocalBounds
+    {
+        get
+        {
+            var s = Sprite;
+            if (s == null) return default;
+            float ppu = s.PixelsPerUnit > 0 ? s.PixelsPerUnit : 100f;
+            float w = s.Rect.width / ppu, h = s.Rect.height / ppu;
+            float ox = (0.5f - s.Pivot.x) * w, oy = (0.5f - s.Pivot.y) * h;
+            return new Bounds(new Vector3(FlipX ? -ox : ox, FlipY ? -oy : oy, 0), new Vector3(w, h, 0));
+        }
+    }
 
     protected internal override Matrix4x4 LocalToWorld()
     {

@@ -15,7 +15,7 @@ public class LayerTests
     /// <summary>Bottom to top; the README's tour lists the same order.</summary>
     public static readonly string[] Order =
     [
-        "Math", "Core", "Platform", "Assets", "Scenes", "Render", "UI", "Gui", "Tween", "Web", "Audio", "Services",
+        "Math", "Core", "Platform", "Assets", "Scenes", "Render", "Picking", "UI", "Gui", "Tween", "Web", "Audio", "Services",
         "Runtime", "Testing",
     ];
 
