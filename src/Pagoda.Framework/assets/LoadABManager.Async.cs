@@ -121,6 +121,7 @@ public partial class LoadABManager
     public IEnumerator OnLoadAssetBundleAsync(string abName, Type type)
     {
         AssetBundleCreateRequest? started = null;
+        bool mine = true;
         if (type == typeof(AssetBundleManifest))
         {
             started = AssetBundle.LoadFromMemoryAsync(ReadBundleFile(MANIFEST_BUNDLE, abName), abName);
@@ -143,22 +144,28 @@ public partial class LoadABManager
                 loaded.m_referencedCount++;
                 yield break;
             }
-            if (!wwwLoading.ContainsKey(abName))
+            // A bundle another task is creating already (say as a dependency) is waited for to the
+            // end of that creation: a worker slowed past one frame otherwise left this task
+            // without its bundle, and its requests were dropped unanswered.
+            if (wwwLoading.TryGetValue(abName, out var pending))
+            {
+                started = pending;
+                mine = false;
+            }
+            else
             {
                 Log.Error("========异步加载===" + abName);
                 started = AssetBundle.LoadFromMemoryAsync(ReadBundleFile(abName, abName), abName);
                 wwwLoading[abName] = started;
             }
-            if (started != null) yield return started;
-            else yield return null;
-            wwwLoading.Remove(abName);
+            yield return started;
+            if (mine) wwwLoading.Remove(abName);
         }
-        if (started == null) yield break;
         depenLoading.Remove(abName);
         if (m_loadedAssetBundles.ContainsKey(abName)) yield break;
         if (started.AssetBundle == null)
         {
-            DamagedResources.Report(type == typeof(AssetBundleManifest) ? MANIFEST_BUNDLE : abName, "the bundle did not load");
+            if (mine) DamagedResources.Report(type == typeof(AssetBundleManifest) ? MANIFEST_BUNDLE : abName, "the bundle did not load");
             yield break;
         }
         AddAssetBundleInfo(abName, new AssetBundleInfo(started.AssetBundle));

@@ -85,6 +85,24 @@ public sealed class LoadABManagerAsyncTests : IDisposable
     }
 
     [Fact]
+    public void A_request_for_a_bundle_being_created_as_a_dependency_waits_for_that_creation()
+    {
+        InitAsync();
+        // A backlog of posted work holds the bundle's completion back for frames, as a worker
+        // slowed by a loaded machine does.
+        for (int i = 0; i < 30_000; i++) MainThread.Post(static () => { });
+        Material? mat = null;
+        Texture2D? tex = null;
+        _m.LoadMaterialAsync("ab/dep/top/m", m => mat = m);
+        _m.LoadTextrure2DAsync("ab/dep/b1/t", t => tex = t);
+        Assert.True(Run(() => mat != null && tex != null && _m.m_loadReqs.Count == 0));
+        Assert.Same(mat!.GetTexture("_A"), tex);
+        Assert.False(_host.Logged("加载出错"));
+        Assert.Equal(1, _host.LogCount("========异步加载===ab/dep/b1.ab"));
+        Assert.Empty(_m.wwwLoading);
+    }
+
+    [Fact]
     public void Missing_assets_call_back_with_null_after_the_error_line()
     {
         InitAsync();
