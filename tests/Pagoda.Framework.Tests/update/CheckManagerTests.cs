@@ -203,8 +203,10 @@ public sealed class CheckManagerTests : IDisposable
         Assert.Equal(counted ? ["ab/b.ab"] : ["ab/a.ab", "ab/b.ab"], list.Select(e => e.path));
         Assert.Equal(counted ? serverFiles["ab/a.ab"].Length : 0, CheckManager.Instance.curNum);
         Download();
-        // The first report already includes the recorded file.
-        Assert.Equal(counted ? max : serverFiles["ab/a.ab"].Length, _progress[0].Cur);
+        // The first report already includes the recorded file; without it, the first report is
+        // whichever of the files fetched side by side arrived first.
+        if (counted) Assert.Equal(max, _progress[0].Cur);
+        else Assert.Contains(_progress[0].Cur, serverFiles.Values.Select(b => (long)b.Length));
         Assert.Equal(counted ? 0 : 1, _srv.Count("/1.0.2/ab/a.ab"));
     }
 
