@@ -30,7 +30,11 @@ public class LaunchFlowTests
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display: run them through ./pagoda test (Xvfb)");
         using var tmp = PagodaProcess.Temp();
         var shot = Path.Combine(tmp.Path, "splash.png");
-        var r = PagodaProcess.Run(TimeSpan.FromSeconds(90), Args(Path.Combine(tmp.Path, "p"), "--frames", "100", "--screenshot", shot));
+        // A windowed frame advances by its real length (at most 0.1 s), so a count of frames lands
+        // anywhere in the timeline once frames slow down, past the splash even. A real-time
+        // budget cannot run ahead: 1.9 s is before the text's fade-out at 2.0 s, and it leaves
+        // 0.8 s of slack after the text is bright (1.1 s) for frames longer than 0.1 s.
+        var r = PagodaProcess.Run(TimeSpan.FromSeconds(90), Args(Path.Combine(tmp.Path, "p"), "--seconds", "1.9", "--screenshot", shot));
         Assert.True(r.ExitCode == 0 && File.Exists(shot), r.Output);
 
         var img = new Image(PngCodec.Decode(File.ReadAllBytes(shot), out var w, out var h), w);
