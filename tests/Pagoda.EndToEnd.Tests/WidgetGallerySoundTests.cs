@@ -20,10 +20,20 @@ public class WidgetGallerySoundTests
 
         using var sink = new PulseSink();
         long before = sink.Captured;
+        var recording = System.Diagnostics.Stopwatch.StartNew();
+        // The click is due at 1.0 s of the run's own clock, which falls behind the wall clock
+        // when frames pass 0.1 s on a loaded machine: the run lasts well beyond it.
         var r = PagodaProcess.Run(TimeSpan.FromSeconds(90), new Dictionary<string, string?> { ["PULSE_SERVER"] = sink.Server },
             "run", "--offline", "--scene", "Widgets", "--data", data, "--persistent", Path.Combine(tmp.Path, "p"),
-            "--seconds", "2.5", "--input", steps);
+            "--seconds", "3.5", "--input", steps);
         Assert.True(r.ExitCode == 0, r.Output);
+        Assert.True(r.Printed("Input step: click Canvas/Inputs/ClickSound"), r.Output);
+        // The recorder hands the sink's sound over as it plays: wait until it has handed over all
+        // but the last quarter second of the run, which holds no click, before looking at it.
+        long runBytes = (long)((recording.Elapsed.TotalSeconds - 0.25) * 44100 * 4);
+        var caughtUp = System.Diagnostics.Stopwatch.StartNew();
+        while (sink.Captured - before < runBytes && caughtUp.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(10);
+        Assert.True(sink.Captured - before >= runBytes, $"the recorder handed over {sink.Captured - before} of {runBytes} bytes");
         Assert.False(r.Printed("No sound device"), r.Output);
         Assert.False(r.Printed("is not in the packaged bundles"), r.Output);
 
