@@ -1,7 +1,7 @@
 using Pagoda.Engine.UI;
 using Pagoda.Engine.UI.Controls;
 using Pagoda.Engine.UI.Events;
-using static Pagoda.Engine.Tests.UI.UITestKit;
+using static Pagoda.Tests.Support.UITestKit;
 
 namespace Pagoda.Engine.Tests.UI;
 

@@ -3,7 +3,7 @@ using Pagoda.Engine.Audio;
 using Pagoda.Engine.UI;
 using Pagoda.Engine.UI.Controls;
 using UIUtil;
-using static Pagoda.Framework.Tests.UI.WidgetKit;
+using static Pagoda.Tests.Support.UITestKit;
 
 namespace Pagoda.Framework.Tests.Audio;
 

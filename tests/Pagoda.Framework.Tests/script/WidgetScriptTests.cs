@@ -4,7 +4,7 @@ using Pagoda.Engine.Services;
 using Pagoda.Engine.UI;
 using Pagoda.Engine.UI.Controls;
 using Pagoda.Lua;
-using static Pagoda.Framework.Tests.UI.WidgetKit;
+using static Pagoda.Tests.Support.UITestKit;
 
 namespace Pagoda.Framework.Tests.Script;
 

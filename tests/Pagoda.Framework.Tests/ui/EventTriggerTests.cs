@@ -1,6 +1,6 @@
 using Pagoda.Engine.UI;
 using Pagoda.Engine.UI.Events;
-using static Pagoda.Framework.Tests.UI.WidgetKit;
+using static Pagoda.Tests.Support.UITestKit;
 using Trigger = CustomET.EventTrigger;
 
 namespace Pagoda.Framework.Tests.UI;

@@ -4,7 +4,7 @@ using Pagoda.Engine.UI;
 using Pagoda.Engine.UI.Controls;
 using Pagoda.Engine.UI.Events;
 using Pagoda.Engine.UI.Layout;
-using static Pagoda.Framework.Tests.UI.WidgetKit;
+using static Pagoda.Tests.Support.UITestKit;
 
 namespace Pagoda.Framework.Tests.UI;
 

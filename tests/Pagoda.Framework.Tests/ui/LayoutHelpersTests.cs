@@ -1,6 +1,6 @@
 using Pagoda.Engine.UI;
 using Pagoda.Engine.UI.Layout;
-using static Pagoda.Framework.Tests.UI.WidgetKit;
+using static Pagoda.Tests.Support.UITestKit;
 
 namespace Pagoda.Framework.Tests.UI;
 

@@ -1,7 +1,7 @@
 using Pagoda.Engine.Assets;
 using Pagoda.Engine.UI;
 using UIUtil;
-using static Pagoda.Framework.Tests.UI.WidgetKit;
+using static Pagoda.Tests.Support.UITestKit;
 
 namespace Pagoda.Framework.Tests.UI;
 

@@ -1,6 +1,6 @@
 using Pagoda.Engine.UI;
 using UIUtil;
-using static Pagoda.Framework.Tests.UI.WidgetKit;
+using static Pagoda.Tests.Support.UITestKit;
 
 namespace Pagoda.Framework.Tests.UI;
 
