@@ -38,6 +38,17 @@ local function label(name, parent, text, size, color)
     return go, t
 end
 
+-- A coloured button with a white caption over its whole rect; returns its Button.
+local function button(name, parent, text, size, color, onClick)
+    local go = child(name, parent, "Image")
+    go:GetComponent("Image").Color = color
+    local btn = go:AddComponent("Button")
+    btn.OnClick:AddListener(onClick)
+    local caption = label("Label", go, text, size, Color.New(1, 1, 1, 1))
+    caption.Transform:Stretch()
+    return btn
+end
+
 function StartView.SetStatus(text)
     if StartView.status ~= nil then StartView.status.Value = text end
 end
@@ -108,24 +119,12 @@ function StartView.Open()
     place(sdkLine, 0, -310, 1000, 36)
     StartView.sdkLine = sdkText
 
-    local button = child("StartButton", root, "Image")
-    place(button, 0, -40, 280, 80)
-    button:GetComponent("Image").Color = Color.New(0.20, 0.45, 0.80, 1)
-    local btn = button:AddComponent("Button")
-    btn.OnClick:AddListener(StartView.OnStartClick)
-    StartView.button = btn
-    local caption = label("Label", button, StartView.BUTTON_TEXT, 34, Color.New(1, 1, 1, 1))
-    caption.Transform:Stretch()
+    StartView.button = button("StartButton", root, StartView.BUTTON_TEXT, 34, Color.New(0.20, 0.45, 0.80, 1), StartView.OnStartClick)
+    place(StartView.button.GameObject, 0, -40, 280, 80)
 
-    local pay = child("PayButton", root, "Image")
-    place(pay, 0, -250, 200, 64)
-    pay:GetComponent("Image").Color = Color.New(0.80, 0.52, 0.18, 1)
-    local payBtn = pay:AddComponent("Button")
-    payBtn.OnClick:AddListener(StartView.OnPayClick)
-    StartView.payButton = payBtn
-    local payCaption = label("Label", pay, StartView.PAY_TEXT, 30, Color.New(1, 1, 1, 1))
-    payCaption.Transform:Stretch()
-    pay:SetActive(false)
+    StartView.payButton = button("PayButton", root, StartView.PAY_TEXT, 30, Color.New(0.80, 0.52, 0.18, 1), StartView.OnPayClick)
+    place(StartView.payButton.GameObject, 0, -250, 200, 64)
+    StartView.payButton.GameObject:SetActive(false)
 
     Login.SdkInterface.onShow = StartView.SetSdkLine
     Login.SdkInterface.onLogin = function(user) enterGame(user.id) end
