@@ -15,11 +15,12 @@ namespace Pagoda.Engine.Raylib;
 /// button (quit) to <see cref="Application"/>, and the window size to <see cref="Screen"/>.
 /// Create it on the main thread and use it there only.
 /// </summary>
-public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
+public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
 {
     // Triangles per rlgl begin/end run: well under raylib's default batch of 8192 quads.
     private const int TrianglesPerRun = 1024;
     private readonly GpuTextures _textures = new();
+    private readonly GpuShaders _shaders;
     private readonly RaylibInput _input = new();
     private bool _focused = true, _minimised, _closeRequested, _disposed;
     private RenderTexture? _boundTarget;
@@ -29,7 +30,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     private Vector3 _light;
     // Vertices per rlgl batch before a flush: under the default batch of 8192 quads (32768 vertices).
     private const int WorldVerticesPerBatch = 30000;
-    private readonly Action<RenderTexture?, RenderTexture?, object?, int> _copier;
+    private readonly Action<Texture, RenderTexture?, Material?, int> _copier;
 
     public RaylibBackend(int width = 1280, int height = 720, string title = "Pagoda", bool vsync = true, int targetFps = 60)
     {
@@ -46,7 +47,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         RL.SetTargetFPS(targetFps);
         RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the game, not to raylib
         Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
-        _copier = Copy;
+        _shaders = new GpuShaders(_textures);
+        _copier = CopyNow;
         RenderTexture.Copier = _copier;
     }
 
@@ -87,6 +89,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         Execute(RenderPipeline.Current.DrawList);
         RL.EndDrawing();
         _textures.EndFrame();
+        _shaders.EndFrame();
     }
 
     /// <summary>
@@ -174,6 +177,12 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
                 }
                 continue;
             }
+            if (cmd.Kind == DrawCommandKind.Copy)
+            {
+                if (scissorOn) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableScissorTest(); scissorOn = false; scissor = null; }
+                DrawCopy(cmd.Texture!, cmd.Target, cmd.Material as Material, cmd.Pass);
+                continue;
+            }
             if (scissorOn != cmd.Scissor.HasValue || (cmd.Scissor.HasValue && !Nullable.Equals(scissor, cmd.Scissor)))
             {
                 Rlgl.DrawRenderBatchActive();
@@ -184,6 +193,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
             var tex = cmd.Texture ?? Texture2D.WhiteTexture;
             uint id = _textures.TextureId(tex);
             bool flip = !tex.BottomRowFirst;
+            var program = MaterialProgram(cmd.Material, out var material);
+            var (uvScale, uvOffset) = material != null ? (material.MainTextureScale, material.MainTextureOffset) : (new Vector2(1, 1), default);
             int end = cmd.IndexStart + cmd.IndexCount;
             for (int run = cmd.IndexStart; run < end; run += TrianglesPerRun * 3)
             {
@@ -191,6 +202,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
                 // One rlgl draw per run: rlgl pads between draws of one batch, and a triangle draw that
                 // follows another in the same batch was seen to read misaligned vertices.
                 Rlgl.DrawRenderBatchActive();
+                // Uniforms go in after the flush: the batch draws with the values current when it flushes.
+                if (program != null) _shaders.Apply(program, material!, tex);
                 // Begin resets the texture when the draw mode changes, so the texture is set after it.
                 Rlgl.Begin(DrawMode.Triangles);
                 Rlgl.SetTexture(id);
@@ -198,11 +211,13 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
                 {
                     ref readonly var v = ref vertices[indices[i]];
                     Rlgl.Color4ub(v.color.r, v.color.g, v.color.b, v.color.a);
-                    Rlgl.TexCoord2f(v.u, flip ? 1f - v.v : v.v);
+                    float tv = v.v * uvScale.y + uvOffset.y;
+                    Rlgl.TexCoord2f(v.u * uvScale.x + uvOffset.x, flip ? 1f - tv : tv);
                     Rlgl.Vertex2f(v.x, v.y);
                 }
                 Rlgl.End();
             }
+            if (program != null) { Rlgl.DrawRenderBatchActive(); GpuShaders.Reset(); }
         }
         if (_inView) EndView();
         Rlgl.DrawRenderBatchActive();
@@ -359,38 +374,12 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         Rlgl.Scissor(x, y, w, h);
     }
 
-    /// <summary>GPU copy of one target into another (or to the screen): a textured quad; material passes are not applied yet.</summary>
-    private void Copy(RenderTexture? source, RenderTexture? destination, object? material, int pass)
-    {
-        if (source == null) return;
-        Rlgl.DrawRenderBatchActive();
-        BindTarget(destination);
-        int w = destination?.Width ?? RL.GetScreenWidth(), h = destination?.Height ?? RL.GetScreenHeight();
-        Rlgl.DisableColorBlend();
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.SetTexture(_textures.TextureId(source));
-        ReadOnlySpan<(float X, float Y, float U, float V)> quad = stackalloc (float, float, float, float)[]
-        {
-            (0, 0, 0, 0), (0, h, 0, 1), (w, h, 1, 1), (w, h, 1, 1), (w, 0, 1, 0), (0, 0, 0, 0),
-        };
-        foreach (var q in quad)
-        {
-            Rlgl.Color4ub(255, 255, 255, 255);
-            Rlgl.TexCoord2f(q.U, q.V);
-            Rlgl.Vertex2f(q.X, q.Y);
-        }
-        Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetTexture(0);
-        Rlgl.EnableColorBlend();
-        BindTarget(null);
-    }
-
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
         if (ReferenceEquals(RenderTexture.Copier, _copier)) RenderTexture.Copier = null;
+        _shaders.Dispose();
         _textures.Dispose();
         RL.CloseWindow();
     }

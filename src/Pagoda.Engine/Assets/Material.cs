@@ -10,7 +10,7 @@ namespace Pagoda.Engine.Assets;
 /// { "shader": "UI/Gray" | {"asset": path} | {"builtin": name},
 ///   "floats": {"_Gray": 1}, "vectors": {"_Dir": [1,0,0,0]}, "colors": {"_Color": [1,1,1,1]},
 ///   "textures": {"_MainTex": {"asset": "Art/Images/Bag/icon.png", "type": "Texture2D"}},
-///   "mainTextureOffset": [0,0], "mainTextureScale": [1,1], "renderQueue": 3000 }
+///   "mainTextureOffset": [0,0], "mainTextureScale": [1,1], "renderQueue": 3000, "pass": 0 }
 /// </code>
 /// A shader given by name is looked up when first used. Main thread.
 /// </summary>
@@ -42,6 +42,23 @@ public sealed class Material : EngineObject
         foreach (var p in source._textures) _textures[p.Key] = p.Value;
         foreach (var p in source._texST) _texST[p.Key] = p.Value;
         RenderQueue = source.RenderQueue;
+        Pass = source.Pass;
+    }
+
+    /// <summary>Takes over the shader and every property value of <paramref name="source"/>, reusing this material's tables.</summary>
+    public void CopyPropertiesFrom(Material source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        if (ReferenceEquals(source, this)) return;
+        _shader = source._shader; _shaderName = source._shaderName;
+        _floats.Clear(); foreach (var p in source._floats) _floats[p.Key] = p.Value;
+        _vectors.Clear(); foreach (var p in source._vectors) _vectors[p.Key] = p.Value;
+        _colors.Clear(); foreach (var p in source._colors) _colors[p.Key] = p.Value;
+        _textures.Clear(); foreach (var p in source._textures) _textures[p.Key] = p.Value;
+        _texST.Clear(); foreach (var p in source._texST) _texST[p.Key] = p.Value;
+        RenderQueue = source.RenderQueue;
+        Pass = source.Pass;
+        Version++;
     }
 
     public Shader? Shader
@@ -59,6 +76,9 @@ public sealed class Material : EngineObject
 
     public int PassCount => Shader?.PassCount ?? 0;
     public int RenderQueue { get; set; } = -1;
+
+    /// <summary>The shader pass graphics and renderers draw with (a copy through a material names its own pass).</summary>
+    public int Pass { get; set; }
 
     /// <summary>Bumped by every change, so a renderer can tell when to re-upload uniforms.</summary>
     public int Version { get; private set; }
@@ -123,6 +143,7 @@ public sealed class Material : EngineObject
         if (root.TryGetProperty("mainTextureOffset", out var off)) m.MainTextureOffset = ReadVector2(off);
         if (root.TryGetProperty("mainTextureScale", out var sc)) m.MainTextureScale = ReadVector2(sc);
         if (root.TryGetProperty("renderQueue", out var rq)) m.RenderQueue = rq.GetInt32();
+        if (root.TryGetProperty("pass", out var pass)) m.Pass = pass.GetInt32();
         m.Version = 0;
         return m;
     }

@@ -3,12 +3,13 @@ using Pagoda.Engine.Math;
 
 namespace Pagoda.Engine.Render;
 
-/// <summary>One step of a frame's <see cref="DrawList"/>: a clear or a batch of triangles.</summary>
+/// <summary>One step of a frame's <see cref="DrawList"/>: a clear, a batch of triangles or a copy of a texture into a target.</summary>
 public readonly struct DrawCommand
 {
     internal DrawCommand(DrawCommandKind kind, RenderTexture? target, Texture? texture, object? material, Rect? scissor,
-        int indexStart, int indexCount, Rect viewport, CameraClearFlags clearFlags, Color clearColor)
+        int indexStart, int indexCount, Rect viewport, CameraClearFlags clearFlags, Color clearColor, int pass = 0)
     {
+        Pass = pass;
         Kind = kind; Target = target; Texture = texture; Material = material; Scissor = scissor;
         IndexStart = indexStart; IndexCount = indexCount; Viewport = viewport; ClearFlags = clearFlags; ClearColor = clearColor;
     }
@@ -18,8 +19,14 @@ public readonly struct DrawCommand
     /// <summary>The render target (null: the screen).</summary>
     public RenderTexture? Target { get; }
 
+    /// <summary>The texture drawn (for copies: the source).</summary>
     public Texture? Texture { get; }
+
+    /// <summary>The material drawn with (for copies: the values as they were when the copy was asked for).</summary>
     public object? Material { get; }
+
+    /// <summary>For copies: the material pass to draw through (-1: every pass in turn).</summary>
+    public int Pass { get; }
 
     /// <summary>Scissor rectangle in target pixels, bottom-left origin (null: none).</summary>
     public Rect? Scissor { get; }

@@ -10,4 +10,6 @@ public enum DrawCommandKind
     View,
     /// <summary>Draw a range of <see cref="DrawList.WorldDraws"/> with the last view.</summary>
     World,
+    /// <summary>Draw a texture over the whole of a target, plainly or through a material pass.</summary>
+    Copy,
 }

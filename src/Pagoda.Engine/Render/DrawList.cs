@@ -4,8 +4,8 @@ using Pagoda.Engine.Math;
 namespace Pagoda.Engine.Render;
 
 /// <summary>
-/// What one frame draws, in order: camera clears, then canvas batches, then the GUI pass's
-/// batches. Consecutive triangles with the same target, texture, material and scissor merge
+/// What one frame draws, in order: camera clears (and the copies of image effects), then
+/// canvas batches, then the GUI pass's batches. Consecutive triangles with the same target, texture, material and scissor merge
 /// into one batch, so the backend binds each texture once per run of graphics that share it.
 /// Positions are screen pixels with the origin at the bottom-left. Refilled every frame;
 /// the buffers are kept. Main thread only.
@@ -18,6 +18,8 @@ public sealed class DrawList
     private WorldView[] _views = new WorldView[4];
     private WorldDraw[] _worldDraws = new WorldDraw[256];
     private int _vertexCount, _indexCount, _commandCount, _viewCount, _worldCount;
+    private readonly List<Material> _snapshots = new();
+    private int _snapshotCount;
 
     public ReadOnlySpan<DrawVertex> Vertices => _vertices.AsSpan(0, _vertexCount);
 
@@ -51,7 +53,7 @@ public sealed class DrawList
     public void Reset()
     {
         Array.Clear(_worldDraws, 0, _worldCount); // drop last frame's references to meshes and textures
-        _vertexCount = _indexCount = _commandCount = _viewCount = _worldCount = 0;
+        _vertexCount = _indexCount = _commandCount = _viewCount = _worldCount = _snapshotCount = 0;
         Target = null;
     }
 
@@ -119,6 +121,25 @@ public sealed class DrawList
             if (last.Kind == DrawCommandKind.World && last.IndexStart + last.IndexCount == index) { last = last.WithCount(last.IndexCount + 1); return; }
         }
         Push(new DrawCommand(DrawCommandKind.World, Target, null, null, null, index, 1, default, default, default));
+    }
+
+    /// <summary>
+    /// Appends a copy of <paramref name="source"/> over the whole of <paramref name="destination"/>
+    /// (null: the screen), through pass <paramref name="pass"/> of <paramref name="material"/>
+    /// (-1: every pass). The material's values are taken now, so changing them for a later copy
+    /// of the same frame does not change this one.
+    /// </summary>
+    public void AddCopy(Texture source, RenderTexture? destination, Material? material, int pass)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        Material? snapshot = null;
+        if (material != null)
+        {
+            if (_snapshotCount == _snapshots.Count) _snapshots.Add(new Material(material) { Name = "Copy" });
+            else _snapshots[_snapshotCount].CopyPropertiesFrom(material);
+            snapshot = _snapshots[_snapshotCount++];
+        }
+        Push(new DrawCommand(DrawCommandKind.Copy, destination, source, snapshot, null, _indexCount, 0, default, default, default, pass));
     }
 
     private void Push(in DrawCommand c)

@@ -76,6 +76,7 @@ public sealed class RenderPipeline
     {
         var list = DrawList;
         list.Reset();
+        IsBuildingFrame = true;
         SortCameras();
         // The whole screen starts cleared, so areas no camera covers are defined.
         list.AddClear(null, new Rect(0, 0, Screen.Width, Screen.Height), CameraClearFlags.SolidColor, EmptyScreenColor);
@@ -83,15 +84,53 @@ public sealed class RenderPipeline
         {
             var cam = _cameras[i];
             if (!cam.IsActiveAndEnabled) continue;
-            list.Target = cam.TargetTexture;
-            list.AddClear(cam.TargetTexture, cam.PixelRect, cam.ClearFlags, cam.ClearColor);
+            // With image effects the camera draws into a temporary picture the effects then pass on.
+            var picture = BeginEffects(cam);
+            list.Target = picture ?? cam.TargetTexture;
+            list.AddClear(list.Target, cam.PixelRect, cam.ClearFlags, cam.ClearColor);
             try { World.Draw(cam, list); DrawingWorld?.Invoke(cam, list); }
             catch (Exception e) { Log.Exception(e); }
+            if (picture != null) RunEffects(cam, picture);
         }
         list.Target = null;
+        IsBuildingFrame = false;
 
         // Screen-space layers (the canvases) go on top of every camera's picture.
         try { DrawingScreen?.Invoke(list); }
         catch (Exception e) { Log.Exception(e); }
+    }
+
+    /// <summary>True while the cameras draw (image effects run then): copies go into the draw list.</summary>
+    public bool IsBuildingFrame { get; private set; }
+
+    private readonly List<IImageEffect> _effects = new();
+
+    private RenderTexture? BeginEffects(Camera cam)
+    {
+        _effects.Clear();
+        cam.GameObject.GetComponents(_effects);
+        for (int i = _effects.Count - 1; i >= 0; i--)
+            if (_effects[i] is Behaviour { IsActiveAndEnabled: false }) _effects.RemoveAt(i);
+        if (_effects.Count == 0) return null;
+        var t = cam.TargetTexture;
+        return RenderTexture.GetTemporary(t?.Width ?? Screen.Width, t?.Height ?? Screen.Height, 24);
+    }
+
+    private void RunEffects(Camera cam, RenderTexture picture)
+    {
+        var list = DrawList;
+        var source = picture;
+        for (int i = 0; i < _effects.Count; i++)
+        {
+            bool last = i == _effects.Count - 1;
+            var destination = last ? cam.TargetTexture : RenderTexture.GetTemporary(picture.Width, picture.Height, 0);
+            list.Target = destination;
+            try { _effects[i].OnImageRendered(source, destination); }
+            catch (Exception e) { Log.Exception(e); }
+            // The draw list runs in order, so a target given back here may serve a later step of this frame.
+            RenderTexture.ReleaseTemporary(source);
+            if (destination != null) source = destination;
+        }
+        _effects.Clear();
     }
 }

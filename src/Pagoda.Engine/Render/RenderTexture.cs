@@ -33,14 +33,26 @@ public class RenderTexture : Texture
     /// <summary>True while held by <see cref="GetTemporary"/> and not yet released.</summary>
     internal bool InTemporaryUse;
 
-    /// <summary>Copies one target into another (the backend does the GPU work when a window exists).</summary>
-    public static void Copy(RenderTexture? source, RenderTexture? destination) => Copier?.Invoke(source, destination, null, -1);
+    /// <summary>Copies a texture over the whole of a target (null: the screen).</summary>
+    public static void Copy(Texture? source, RenderTexture? destination) => Copy(source, destination, null, -1);
 
-    /// <summary>Copies through a material pass (-1: every pass).</summary>
-    public static void Copy(RenderTexture? source, RenderTexture? destination, object? material, int pass = -1) => Copier?.Invoke(source, destination, material, pass);
+    /// <summary>
+    /// Copies a texture over the whole of a target (null: the screen) through pass
+    /// <paramref name="pass"/> of <paramref name="material"/> (-1: every pass in turn), with the
+    /// source as its "_MainTex". While the frame is being drawn (image effects) the copy takes its
+    /// place in the frame's draw list; at other times the backend does it at once.
+    /// </summary>
+    public static void Copy(Texture? source, RenderTexture? destination, Material? material, int pass = -1)
+    {
+        if (source == null || source.IsDestroyed) return;
+        if (material != null && pass >= material.PassCount) throw new ArgumentOutOfRangeException(nameof(pass), $"Material '{material.Name}' has {material.PassCount} passes.");
+        var pipeline = RenderPipeline.Current;
+        if (pipeline.IsBuildingFrame) pipeline.DrawList.AddCopy(source, destination, material, pass);
+        else Copier?.Invoke(source, destination, material, pass);
+    }
 
-    /// <summary>Installed by the backend: (source, destination, material, pass).</summary>
-    public static Action<RenderTexture?, RenderTexture?, object?, int>? Copier { get; set; }
+    /// <summary>Installed by the backend: copies (source, destination, material, pass) at once.</summary>
+    public static Action<Texture, RenderTexture?, Material?, int>? Copier { get; set; }
 
     /// <summary>A pooled target of this size and format; give it back with <see cref="ReleaseTemporary"/>.</summary>
     public static RenderTexture GetTemporary(int width, int height, int depthBits = 0, RenderTextureFormat format = RenderTextureFormat.ARGB32)

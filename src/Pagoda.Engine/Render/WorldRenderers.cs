@@ -124,7 +124,7 @@ public sealed class WorldRenderers
 
         // A camera that sees nothing adds no view, so the backend switches no state for it.
         if (_opaqueCount + _transparentCount == 0) return;
-        list.AddView(new WorldView(cam.TargetTexture, cam.PixelRect, view, cam.ProjectionMatrix, _light));
+        list.AddView(new WorldView(list.Target, cam.PixelRect, view, cam.ProjectionMatrix, _light));
         _opaque.AsSpan(0, _opaqueCount).Sort(s_nearFirst);
         _transparent.AsSpan(0, _transparentCount).Sort(s_backToFront);
         for (int i = 0; i < _opaqueCount; i++) _opaque[i].Renderer.Emit(list, _opaque[i].Model);

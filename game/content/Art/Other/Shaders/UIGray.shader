@@ -4,9 +4,9 @@ uniform sampler2D _MainTex;
 uniform vec4 _Color;
 uniform float _Gray;
 #vertex
-layout(location = 0) in vec3 vertexPosition;
-layout(location = 1) in vec2 vertexTexCoord;
-layout(location = 2) in vec4 vertexColor;
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec4 vertexColor;
 uniform mat4 mvp;
 out vec2 uv;
 out vec4 tint;
