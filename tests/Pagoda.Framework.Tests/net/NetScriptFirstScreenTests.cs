@@ -42,7 +42,7 @@ public sealed class NetScriptFirstScreenTests : IDisposable
     public void TheStartButtonLogsInThroughTheSdkAndTheStatusLineShowsTheRole()
     {
         var lua = StartGame();
-        Click(new Vector2(640, 360 - 40));
+        UITestKit.Click(_host, new Vector2(640, 360 - 40));
 
         var status = Status;
         Assert.True(_host.RunUntilReal(() => status.Value.StartsWith("welcome, ", StringComparison.Ordinal), NetWait.Bound), "status: " + status.Value);
@@ -62,14 +62,14 @@ public sealed class NetScriptFirstScreenTests : IDisposable
     public void ThePayButtonBuysThroughTheSdksConfirmation(bool confirm, string line)
     {
         var lua = StartGame();
-        Click(new Vector2(640, 360 - 40));
+        UITestKit.Click(_host, new Vector2(640, 360 - 40));
         // Hidden until a role is in, so found below its root.
         var pay = GameObject.Find("StartView")!.Transform.Find("PayButton")!.GameObject;
         Assert.True(_host.RunUntilReal(() => pay.ActiveSelf, NetWait.Bound), "status: " + Status.Value);
 
         var sdk = SimulatedChannelSdk.Current;
         sdk.AutoAnswer = false;
-        Click(new Vector2(640, 360 - 250));
+        UITestKit.Click(_host, new Vector2(640, 360 - 250));
         Assert.True(_host.RunUntil(() => sdk.Pending != null, 10));
         Assert.Equal(SdkPromptKind.Pay, sdk.Pending!.Kind);
         Assert.Contains("月卡", sdk.Pending.Text);
@@ -93,16 +93,5 @@ public sealed class NetScriptFirstScreenTests : IDisposable
         // As the dev stack does: the framework names the server this run started.
         GameServerConfig.Use("127.0.0.1", _server.Port);
         return LuaMgr.Instance!.Lua!;
-    }
-
-    // A click at a canvas point (y up from the bottom).
-    private void Click(Vector2 at)
-    {
-        InputSimulator.MoveTo(at);
-        _host.Step();
-        InputSimulator.ButtonDown(at);
-        _host.Step();
-        InputSimulator.ButtonUp(at);
-        _host.Step();
     }
 }

@@ -87,13 +87,7 @@ public sealed class ScriptSampleGameTests : IDisposable
         Assert.Contains("][GameMgr] ExitClick", LogText());
         Assert.Equal("Press Escape again to quit", GameObject.Find("StartView/Status")!.GetComponent<Text>()!.Value);
 
-        var at = new Vector2(640, 360 - 40);
-        InputSimulator.MoveTo(at);
-        _host.Step();
-        InputSimulator.ButtonDown(at);
-        _host.Step();
-        InputSimulator.ButtonUp(at);
-        _host.Step();
+        UITestKit.Click(_host, new Vector2(640, 360 - 40));
         Assert.Contains("][StartView] start clicked    1", LogText());
     }
 }

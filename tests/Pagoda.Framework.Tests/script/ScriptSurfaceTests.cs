@@ -52,13 +52,7 @@ public sealed class ScriptSurfaceTests : IDisposable
             local button = go:AddComponent("Button")
             button.OnClick:AddListener(function() clicks = clicks + 1 end)
             """);
-        var at = new Vector2(640, 360);
-        InputSimulator.MoveTo(at);
-        _f.Host.Step();
-        InputSimulator.ButtonDown(at);
-        _f.Host.Step();
-        InputSimulator.ButtonUp(at);
-        _f.Host.Step();
+        UITestKit.Click(_f.Host, new Vector2(640, 360));
         Assert.Equal(1.0, _f.Eval("clicks"));
     }
 
