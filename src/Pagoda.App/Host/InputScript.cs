@@ -8,8 +8,11 @@ namespace Pagoda.App.Host;
 /// <summary>
 /// Timed input steps replayed through the simulator, so a run can be driven from outside.
 /// One step a line: "&lt;seconds&gt; &lt;action&gt; &lt;args&gt;", '#' starts a comment.
-/// Actions: click PATH | key KEYNAME | type TEXT | drag PATH DX DY | move X Y | press X Y | release X Y.
+/// Actions: click PATH | key KEYNAME | type TEXT | drag PATH DX DY | move X Y | press X Y | release X Y |
+/// touch X Y (a one-finger tap) | swipe X Y DX DY (one finger moved) | pinch X Y DISTANCE (two fingers
+/// around X Y spread apart by DISTANCE pixels, together when negative).
 /// PATH is a scene-object path as GameObject.Find takes it; clicks land on the centre of its rect.
+/// Points are screen pixels from the bottom-left.
 /// </summary>
 public sealed class InputScript
 {
@@ -91,6 +94,52 @@ public sealed class InputScript
                     _later.Add(((int)frame + 1 + i, () => InputSimulator.MoveTo(p)));
                 }
                 _later.Add(((int)frame + 2 + steps, () => InputSimulator.ButtonUp(from + d)));
+                break;
+            }
+            case "touch":
+            {
+                var p = new Vector2(F(args[0]), F(args[1]));
+                InputSimulator.MoveTo(p);
+                _later.Add(((int)frame + 1, () => InputSimulator.ButtonDown(p)));
+                _later.Add(((int)frame + 2, () => InputSimulator.ButtonUp(p)));
+                break;
+            }
+            case "swipe":
+            {
+                var from = new Vector2(F(args[0]), F(args[1]));
+                var d = new Vector2(F(args[2]), F(args[3]));
+                InputSimulator.MoveTo(from);
+                _later.Add(((int)frame + 1, () => InputSimulator.ButtonDown(from)));
+                const int steps = 10;
+                for (int i = 1; i <= steps; i++)
+                {
+                    var p = from + d * (i / (float)steps);
+                    _later.Add(((int)frame + 1 + i, () => InputSimulator.MoveTo(p)));
+                }
+                _later.Add(((int)frame + 2 + steps, () => InputSimulator.ButtonUp(from + d)));
+                break;
+            }
+            case "pinch":
+            {
+                // Two real touches (not the wheel), so any distance can be asked for.
+                var centre = new Vector2(F(args[0]), F(args[1]));
+                float change = F(args[2]);
+                const float startHalf = 100f;
+                const int steps = 10;
+                if (startHalf * 2 + change <= 0) throw new ArgumentException($"a pinch of {change} px would cross the fingers (they start {startHalf * 2} px apart)");
+                Touch Finger(int id, float half, float lastHalf, TouchPhase phase)
+                {
+                    var side = id == 0 ? -1f : 1f;
+                    return new Touch { fingerId = id, position = centre + new Vector2(side * half, 0), deltaPosition = new Vector2(side * (half - lastHalf), 0), phase = phase, tapCount = 1 };
+                }
+                _later.Add(((int)frame + 1, () => InputSimulator.SetTouches(Finger(0, startHalf, startHalf, TouchPhase.Began), Finger(1, startHalf, startHalf, TouchPhase.Began))));
+                for (int i = 1; i <= steps; i++)
+                {
+                    float half = startHalf + change / 2 * i / steps, last = startHalf + change / 2 * (i - 1) / steps;
+                    _later.Add(((int)frame + 1 + i, () => InputSimulator.SetTouches(Finger(0, half, last, TouchPhase.Moved), Finger(1, half, last, TouchPhase.Moved))));
+                }
+                float end = startHalf + change / 2;
+                _later.Add(((int)frame + 2 + steps, () => InputSimulator.SetTouches(Finger(0, end, end, TouchPhase.Ended), Finger(1, end, end, TouchPhase.Ended))));
                 break;
             }
             case "move": InputSimulator.MoveTo(new Vector2(F(args[0]), F(args[1]))); break;

@@ -19,12 +19,16 @@ public sealed class InputState
     private readonly bool[] _buttonsUp = new bool[3];
     private readonly List<InputEvent> _keyEvents = new();
     private readonly System.Text.StringBuilder _text = new();
+    private readonly MouseTouches _mouseTouches = new();
 
     public Vector2 PointerPosition { get; private set; }
     public Vector2 PointerDelta { get; private set; }
     public Vector2 ScrollDelta { get; private set; }
     public string TypedText { get; private set; } = "";
     public List<Touch> Touches { get; } = new();
+
+    /// <summary>Whether the mouse fills <see cref="Touches"/> (left: one finger, right drag: two, wheel: pinch); on by default.</summary>
+    public bool MouseAsTouch { get; set; } = true;
     /// <summary>Key-down and character events of this frame, in order (the GUI pass replays them).</summary>
     public IReadOnlyList<InputEvent> KeyEvents => _keyEvents;
 
@@ -71,6 +75,7 @@ public sealed class InputState
         }
         PointerDelta = PointerPosition - before;
         TypedText = _text.ToString();
+        if (MouseAsTouch) _mouseTouches.Update(this, _buttons[0], _buttons[1]);
     }
 
     internal void EndFrame()
