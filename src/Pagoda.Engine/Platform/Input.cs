@@ -30,6 +30,9 @@ public static class Input
     public static int TouchCount => State.Touches.Count;
     public static Touch GetTouch(int index) => State.Touches[index];
 
+    /// <summary>True while the touches are the mouse standing in for fingers.</summary>
+    public static bool TouchesFromMouse => State.TouchesFromMouse;
+
     /// <summary>Key-down and character events of this frame in arrival order.</summary>
     public static IReadOnlyList<InputEvent> KeyEvents => State.KeyEvents;
 }

@@ -29,6 +29,9 @@ public sealed class InputState
 
     /// <summary>Whether the mouse fills <see cref="Touches"/> (left: one finger, right drag: two, wheel: pinch); on by default.</summary>
     public bool MouseAsTouch { get; set; } = true;
+
+    /// <summary>True while <see cref="Touches"/> are the mouse standing in for fingers (the UI then reads the mouse itself).</summary>
+    public bool TouchesFromMouse => MouseAsTouch && _mouseTouches.Active;
     /// <summary>Key-down and character events of this frame, in order (the GUI pass replays them).</summary>
     public IReadOnlyList<InputEvent> KeyEvents => _keyEvents;
 

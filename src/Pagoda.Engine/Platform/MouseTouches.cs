@@ -22,6 +22,9 @@ internal sealed class MouseTouches
     private enum Mode { None, One, Two, Pinch }
 
     private Mode _mode;
+
+    /// <summary>True while the mouse's fingers are in the touch list (including the frame they lift).</summary>
+    public bool Active { get; private set; }
     private readonly Vector2[] _last = new Vector2[2];
     private Vector2 _anchor;
     private float _spread, _pending;
@@ -33,7 +36,8 @@ internal sealed class MouseTouches
         float wheel = input.ScrollDelta.y;
         Mode want = left ? Mode.One : right ? Mode.Two : Mode.None;
         if (want == Mode.None && (_mode == Mode.Pinch || wheel != 0)) want = Mode.Pinch;
-        if (want == Mode.None && _mode == Mode.None) return;
+        if (want == Mode.None && _mode == Mode.None) { Active = false; return; }
+        Active = true;
 
         var touches = input.Touches;
         if (want != _mode)

@@ -45,6 +45,7 @@ public class GesturesTests
         Assert.Equal((TouchPhase.Moved, new Vector2(5, 7), new Vector2(105, 107)), (t.phase, t.deltaPosition, t.position));
         host.Step();
         Assert.Equal(TouchPhase.Stationary, Input.GetTouch(0).phase);
+        Assert.True(Input.TouchesFromMouse);
         // The lifted finger is Ended during its frame (gestures see it) and gone after it.
         InputSimulator.ButtonUp(Empty + new Vector2(5, 7)); host.Step();
         Assert.Equal(0, Input.TouchCount);

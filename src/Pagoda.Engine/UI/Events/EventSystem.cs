@@ -229,7 +229,8 @@ public sealed class EventSystem
     private bool ProcessTouches()
     {
         int n = Input.TouchCount;
-        if (n == 0) return false;
+        // Touches the mouse stands in for: the mouse path handles the pointer (buttons, hover, wheel).
+        if (n == 0 || Input.State.TouchesFromMouse) return false;
         for (int i = 0; i < n; i++)
         {
             var touch = Input.GetTouch(i);
