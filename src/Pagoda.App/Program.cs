@@ -18,6 +18,7 @@ public static class Program
             case "publish": return Pagoda.Tools.Publish.PublishCommand.Run(args[1..]);
             case "proto": return Pagoda.Tools.Proto.ProtoCommand.Run(args[1..]);
             case "api": return Pagoda.Tools.Api.ApiCommand.Run(args[1..]);
+            case "models": return Pagoda.Tools.Art.ModelsCommand.Run(args[1..]);
         }
         CommandLine cl;
         try { cl = new CommandLine(args, Flags); }
@@ -83,6 +84,8 @@ public static class Program
                                   compile .proto files (protoc) into Lua modules for the protobuf runtime
           api [--out DIR]         write the script API for editors (Lua language-server annotations) and
                                   luacheck (.luacheckrc) into DIR, by default the checkout's game/api
+          models [--out DIR]      write the sample game's models (hero, sword, house as .glb) into DIR,
+                                  by default the checkout's game/content/Art/Models
           serve --root DIR [--port P] [--game-port G] [--access-log FILE]
                                   dev resource server (static files) and dev game server
           help                    this text

@@ -2,6 +2,7 @@ using Pack.Tool;
 using Pagoda.Engine.Assets;
 using Pagoda.Engine.Core;
 using Pagoda.Engine.Platform;
+using Pagoda.Engine.Render;
 using Pagoda.Engine.Scenes;
 
 /// <summary>
@@ -111,8 +112,12 @@ public partial class LoadABManager : Behaviour
 
     public GameObjectTemplate? LoadPrefabSync(string path) => Typed<GameObjectTemplate>(path);
 
-    /// <summary>A new instance of the template at the path, or null.</summary>
-    public GameObject? LoadGameObjectSync(string path) => LoadPrefabSync(path)?.Instantiate();
+    /// <summary>A new instance of the template or model at the path, or null.</summary>
+    public GameObject? LoadGameObjectSync(string path) =>
+        AssetKinds.TypeForFile(path) == AssetKinds.Model ? LoadModelSync(path)?.Instantiate() : LoadPrefabSync(path)?.Instantiate();
+
+    /// <summary>A model (glTF) with its node tree, textures and animation clips, or null.</summary>
+    public Model? LoadModelSync(string path) => Typed<Model>(path);
 
     public Material? LoadMaterialSync(string path) => Typed<Material>(path);
     public AudioClip? LoadAudioClipSync(string path) => Typed<AudioClip>(path);

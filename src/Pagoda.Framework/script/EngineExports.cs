@@ -72,6 +72,9 @@ public static class EngineExports
         r.AutoRegister<AnimatorStateInfo>();
         r.AutoRegister<AnimatorState>();
         r.AutoRegister<Animator>();
+        r.AutoRegister<AnimationEvent>();
+        r.AutoRegister<AnimationClip>();
+        r.AutoRegister<Model>();
 
         Tweens(r);
     }

@@ -1,0 +1,52 @@
+using Pagoda.Engine.Assets;
+using Pagoda.Engine.Core;
+
+namespace Pagoda.Engine.Render;
+
+/// <summary>
+/// A model asset (glTF 2.0, stored as GLB): its node tree with geometry, its textures and its
+/// animation clips. <see cref="Instantiate"/> builds the node tree as objects; a model with
+/// clips gets an <see cref="Animator"/> on its root with one looping or one-shot state per clip.
+/// </summary>
+public sealed class Model : EngineObject
+{
+    /// <summary>Nodes with every parent before its children.</summary>
+    public List<ModelNode> Nodes = new();
+    public List<Texture2D> Textures = new();
+    public List<AnimationClip> Clips = new();
+
+    public Model(string name) { Name = name; }
+
+    public AnimationClip? FindClip(string name) => Clips.Find(c => c.Name == name);
+
+    /// <summary>
+    /// Creates the model's objects: a root named after the model (under <paramref name="parent"/>
+    /// when given) with one child object per node, each with the node's local transform.
+    /// </summary>
+    public GameObject Instantiate(Transform? parent = null)
+    {
+        if (IsDestroyed) throw new InvalidOperationException($"Model '{Name}' has been destroyed.");
+        var root = new GameObject(Name);
+        if (parent != null) root.Transform.SetParent(parent, false);
+        var made = new Transform[Nodes.Count];
+        for (int i = 0; i < Nodes.Count; i++)
+        {
+            var n = Nodes[i];
+            var go = new GameObject(n.Name);
+            var t = go.Transform;
+            t.SetParent(n.Parent < 0 ? root.Transform : made[n.Parent], false);
+            t.LocalPosition = n.LocalPosition;
+            t.LocalRotation = n.LocalRotation;
+            t.LocalScale = n.LocalScale;
+            made[i] = t;
+        }
+        if (Clips.Count > 0)
+        {
+            var animator = root.AddComponent<Animator>();
+            foreach (var clip in Clips) animator.AddClip(clip);
+        }
+        return root;
+    }
+
+    internal override void DestroyNow() => IsDestroyed = true;
+}

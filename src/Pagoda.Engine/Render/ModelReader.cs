@@ -1,0 +1,182 @@
+using System.Text.Json.Nodes;
+using Pagoda.Engine.Assets;
+using Pagoda.Engine.Math;
+using SharpGLTF.Schema2;
+using N = System.Numerics;
+
+namespace Pagoda.Engine.Render;
+
+/// <summary>
+/// Reads glTF 2.0 through SharpGLTF into a <see cref="Model"/>. glTF is right-handed (+z
+/// towards the viewer); the engine's world is left-handed (+z forward), so positions and
+/// normals have z negated and rotations (x, y) negated, which also turns glTF's
+/// counter-clockwise front faces into the clockwise ones of the engine. UVs get v flipped to
+/// the engine's bottom-left origin. Skins are read as their joint nodes (rigid parts under
+/// bones); vertices are not deformed. Cubic-spline keys keep their values, joined linearly.
+/// Animation extras may carry <c>"loop": false</c> and <c>"events": [{"time", "function",
+/// "string", "float", "int"}]</c>.
+/// </summary>
+public static class ModelReader
+{
+    /// <summary>Glb bytes ("glTF" header) to a model; a clear error for anything else.</summary>
+    public static Model Read(byte[] glb, string name)
+    {
+        if (glb.Length < 12 || glb[0] != 'g' || glb[1] != 'l' || glb[2] != 'T' || glb[3] != 'F')
+            throw new InvalidDataException($"Model '{name}' is not a binary glTF (no glTF header); only glTF 2.0 models are read.");
+        ModelRoot root;
+        try { root = ModelRoot.ParseGLB(new ArraySegment<byte>(glb)); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw new InvalidDataException($"Model '{name}' is not a valid glTF 2.0 file: {e.Message}", e);
+        }
+        return FromRoot(root, name);
+    }
+
+    /// <summary>A glTF (.gltf with its side files, or .glb) on disk as glb bytes, for the packer to store.</summary>
+    public static byte[] ToGlb(string file)
+    {
+        try { return ModelRoot.Load(file).WriteGLB().ToArray(); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw new InvalidDataException($"'{Path.GetFileName(file)}' is not a valid glTF 2.0 file: {e.Message}", e);
+        }
+    }
+
+    private static Model FromRoot(ModelRoot root, string name)
+    {
+        var model = new Model(name);
+        var images = new Dictionary<int, int>();
+        foreach (var image in root.LogicalImages)
+        {
+            var content = image.Content;
+            if (!content.IsPng && !content.IsJpg) continue;
+            images[image.LogicalIndex] = model.Textures.Count;
+            model.Textures.Add(Texture2D.FromPng(content.Content.Span, image.Name ?? $"{name}_{image.LogicalIndex}"));
+        }
+
+        var index = new Dictionary<int, int>();
+        var scene = root.DefaultScene ?? root.LogicalScenes.FirstOrDefault();
+        if (scene != null)
+            foreach (var n in scene.VisualChildren) AddNode(model, n, -1, "", images, index);
+
+        foreach (var anim in root.LogicalAnimations)
+            model.Clips.Add(ReadClip(anim, model, index));
+        return model;
+    }
+
+    private static void AddNode(Model model, Node node, int parent, string parentPath, Dictionary<int, int> images, Dictionary<int, int> index)
+    {
+        var local = node.LocalTransform;
+        var t = local.Translation;
+        var r = local.Rotation;
+        var s = local.Scale;
+        var nodeName = string.IsNullOrEmpty(node.Name) ? $"node{node.LogicalIndex}" : node.Name;
+        var me = new ModelNode
+        {
+            Name = nodeName,
+            Parent = parent,
+            Path = parentPath.Length == 0 ? nodeName : parentPath + "/" + nodeName,
+            LocalPosition = Position(t),
+            LocalRotation = Rotation(r),
+            LocalScale = new Vector3(s.X, s.Y, s.Z),
+        };
+        if (node.Mesh != null)
+            foreach (var prim in node.Mesh.Primitives)
+                if (prim.DrawPrimitiveType == PrimitiveType.TRIANGLES && ReadGeometry(prim, images) is { } g) me.Geometry.Add(g);
+        int mine = model.Nodes.Count;
+        index[node.LogicalIndex] = mine;
+        model.Nodes.Add(me);
+        foreach (var child in node.VisualChildren) AddNode(model, child, mine, me.Path, images, index);
+    }
+
+    private static ModelGeometry? ReadGeometry(MeshPrimitive prim, Dictionary<int, int> images)
+    {
+        var pos = prim.GetVertexAccessor("POSITION")?.AsVector3Array();
+        if (pos == null || pos.Count == 0) return null;
+        var g = new ModelGeometry { Positions = new Vector3[pos.Count] };
+        for (int i = 0; i < pos.Count; i++) g.Positions[i] = Position(pos[i]);
+        if (prim.GetVertexAccessor("NORMAL")?.AsVector3Array() is { } nrm && nrm.Count == pos.Count)
+        {
+            g.Normals = new Vector3[nrm.Count];
+            for (int i = 0; i < nrm.Count; i++) g.Normals[i] = Position(nrm[i]);
+        }
+        if (prim.GetVertexAccessor("TEXCOORD_0")?.AsVector2Array() is { } uv && uv.Count == pos.Count)
+        {
+            g.Uvs = new Vector2[uv.Count];
+            for (int i = 0; i < uv.Count; i++) g.Uvs[i] = new Vector2(uv[i].X, 1f - uv[i].Y);
+        }
+        var idx = prim.GetIndices();
+        g.Indices = new int[idx.Count];
+        for (int i = 0; i < idx.Count; i++) g.Indices[i] = checked((int)idx[i]);
+        if (prim.Material?.FindChannel("BaseColor") is { } baseColor)
+        {
+            var c = baseColor.Color;
+            g.BaseColor = new Color(c.X, c.Y, c.Z, c.W);
+            if (baseColor.Texture?.PrimaryImage is { } img && images.TryGetValue(img.LogicalIndex, out var ti)) g.Texture = ti;
+        }
+        return g;
+    }
+
+    private static AnimationClip ReadClip(SharpGLTF.Schema2.Animation anim, Model model, Dictionary<int, int> index)
+    {
+        var clip = new AnimationClip(string.IsNullOrEmpty(anim.Name) ? $"clip{anim.LogicalIndex}" : anim.Name);
+        foreach (var ch in anim.Channels)
+        {
+            if (ch.TargetNode == null || !index.TryGetValue(ch.TargetNode.LogicalIndex, out var ni)) continue;
+            var path = model.Nodes[ni].Path;
+            AnimationChannel? c = ch.TargetNodePath switch
+            {
+                PropertyPath.translation => Keys(ch.GetTranslationSampler(), AnimationCurveKind.Position, path, v => { var p = Position(v); return new Vector4(p.x, p.y, p.z, 0); }),
+                PropertyPath.scale => Keys(ch.GetScaleSampler(), AnimationCurveKind.Scale, path, v => new Vector4(v.X, v.Y, v.Z, 0)),
+                PropertyPath.rotation => Keys(ch.GetRotationSampler(), AnimationCurveKind.Rotation, path, q => { var r = Rotation(q); return new Vector4(r.x, r.y, r.z, r.w); }),
+                _ => null, // morph weights: the engine has no morph targets
+            };
+            if (c == null || c.Times.Length == 0) continue;
+            clip.Channels.Add(c);
+            clip.Length = MathF.Max(clip.Length, c.Times[^1]);
+        }
+        ReadExtras(anim.Extras, clip);
+        return clip;
+    }
+
+    private static AnimationChannel? Keys<T>(IAnimationSampler<T>? sampler, AnimationCurveKind kind, string path, Func<T, Vector4> convert)
+    {
+        if (sampler == null) return null;
+        var keys = sampler.InterpolationMode == AnimationInterpolationMode.CUBICSPLINE
+            ? sampler.GetCubicKeys().Select(k => (k.Key, k.Value.Value)).ToList()
+            : sampler.GetLinearKeys().ToList();
+        return new AnimationChannel
+        {
+            NodePath = path,
+            Kind = kind,
+            Step = sampler.InterpolationMode == AnimationInterpolationMode.STEP,
+            Times = keys.Select(k => k.Item1).ToArray(),
+            Values = keys.Select(k => convert(k.Item2)).ToArray(),
+        };
+    }
+
+    private static void ReadExtras(JsonNode? extras, AnimationClip clip)
+    {
+        if (extras is not JsonObject o) return;
+        if (o["loop"] is JsonValue loop && loop.TryGetValue<bool>(out var l)) clip.Loop = l;
+        if (o["events"] is not JsonArray events) return;
+        foreach (var e in events)
+        {
+            if (e is not JsonObject ev || ev["function"]?.GetValue<string>() is not { Length: > 0 } fn) continue;
+            clip.Events.Add(new AnimationEvent
+            {
+                Time = ev["time"]?.GetValue<float>() ?? 0f,
+                FunctionName = fn,
+                StringParameter = ev["string"]?.GetValue<string>() ?? "",
+                FloatParameter = ev["float"]?.GetValue<float>() ?? 0f,
+                IntParameter = ev["int"]?.GetValue<int>() ?? 0,
+                ClipName = clip.Name,
+            });
+        }
+        clip.Events.Sort((a, b) => a.Time.CompareTo(b.Time));
+    }
+
+    private static Vector3 Position(N.Vector3 v) => new(v.X, v.Y, -v.Z);
+
+    private static Quaternion Rotation(N.Quaternion q) => new(-q.X, -q.Y, q.Z, q.W);
+}

@@ -1,0 +1,39 @@
+namespace Pagoda.Tools.Art;
+
+/// <summary>
+/// <c>pagoda models [--out DIR]</c>: writes the sample game's models (<see cref="ModelArt"/>)
+/// into DIR, by default <c>game/content/Art/Models</c> of the checkout. Exit codes: 0 written,
+/// 2 bad arguments.
+/// </summary>
+public static class ModelsCommand
+{
+    public const string Usage = "usage: pagoda models [--out DIR]";
+
+    public static int Run(string[] args)
+    {
+        string? outDir = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--out" when i + 1 < args.Length: outDir = args[++i]; break;
+                case "--help" or "-h": Console.WriteLine(Usage); return 0;
+                default:
+                    Console.Error.WriteLine($"pagoda models: unexpected argument '{args[i]}'.\n{Usage}");
+                    return 2;
+            }
+        }
+        outDir ??= DefaultFolder();
+        ModelArt.Write(outDir);
+        foreach (var n in ModelArt.Names) Console.WriteLine("pagoda models: wrote " + Path.Combine(outDir, n + ".glb"));
+        return 0;
+    }
+
+    private static string DefaultFolder()
+    {
+        for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Pagoda.sln")) && Directory.Exists(Path.Combine(dir.FullName, "game")))
+                return Path.Combine(dir.FullName, "game", "content", "Art", "Models");
+        return Path.Combine(Directory.GetCurrentDirectory(), "Models");
+    }
+}
