@@ -7,10 +7,11 @@ using N = System.Numerics;
 namespace Pagoda.Engine.Render;
 
 /// <summary>
-/// Reads glTF 2.0 through SharpGLTF into a <see cref="Model"/>. glTF is right-handed (+z
-/// towards the viewer); the engine's world is left-handed (+z forward), so positions and
-/// normals have z negated and rotations (x, y) negated, which also turns glTF's
-/// counter-clockwise front faces into the clockwise ones of the engine. UVs get v flipped to
+/// Reads glTF 2.0 through SharpGLTF into a <see cref="Model"/>. glTF is right-handed with a
+/// model's front facing +z; the engine's world is left-handed with +z forward, so positions
+/// and normals have x negated and rotations (y, z) negated: the front still faces +z, the
+/// model's right side lands on +x, and glTF's counter-clockwise front faces become the
+/// clockwise ones of the engine. UVs get v flipped to
 /// the engine's bottom-left origin. Skins are read as their joint nodes (rigid parts under
 /// bones); vertices are not deformed. Cubic-spline keys keep their values, joined linearly.
 /// Animation extras may carry <c>"loop": false</c> and <c>"events": [{"time", "function",
@@ -35,6 +36,8 @@ public static class ModelReader
     /// <summary>A glTF (.gltf with its side files, or .glb) on disk as glb bytes, for the packer to store.</summary>
     public static byte[] ToGlb(string file)
     {
+        if (file.EndsWith(".obj", StringComparison.OrdinalIgnoreCase))
+            throw new InvalidDataException($"'{Path.GetFileName(file)}': OBJ models are not read yet; export it as glTF 2.0 (.gltf or .glb).");
         try { return ModelRoot.Load(file).WriteGLB().ToArray(); }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -66,7 +69,7 @@ public static class ModelReader
 
     private static void AddNode(Model model, Node node, int parent, string parentPath, Dictionary<int, int> images, Dictionary<int, int> index)
     {
-        var local = node.LocalTransform;
+        var local = node.LocalTransform.GetDecomposed();
         var t = local.Translation;
         var r = local.Rotation;
         var s = local.Scale;
@@ -176,7 +179,7 @@ public static class ModelReader
         clip.Events.Sort((a, b) => a.Time.CompareTo(b.Time));
     }
 
-    private static Vector3 Position(N.Vector3 v) => new(v.X, v.Y, -v.Z);
+    private static Vector3 Position(N.Vector3 v) => new(-v.X, v.Y, v.Z);
 
-    private static Quaternion Rotation(N.Quaternion q) => new(-q.X, -q.Y, q.Z, q.W);
+    private static Quaternion Rotation(N.Quaternion q) => new(q.X, -q.Y, -q.Z, q.W);
 }

@@ -138,7 +138,7 @@ public static class ModelArt
 
     private static Node Place(this Node n, N.Vector3 at, N.Quaternion? rotation = null)
     {
-        n.LocalMatrix = N.Matrix4x4.CreateFromQuaternion(rotation ?? N.Quaternion.Identity) * N.Matrix4x4.CreateTranslation(at);
+        n.LocalTransform = new SharpGLTF.Transforms.AffineTransform(null, rotation, at);
         return n;
     }
 

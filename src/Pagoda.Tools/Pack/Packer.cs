@@ -82,7 +82,11 @@ public static class Packer
         var built = new ConcurrentBag<BuiltBundle>();
         var knownStamp = options.Cache == null ? "" : Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(string.Join("\n", known.Order(StringComparer.OrdinalIgnoreCase)))));
         var rebuilt = new ConcurrentBag<string>();
-        Parallel.ForEach(groups, g => built.Add(BuildCached(g.Key, g.Value, known, knownStamp, warnings, options.Cache, rebuilt)));
+        try { Parallel.ForEach(groups, g => built.Add(BuildCached(g.Key, g.Value, known, knownStamp, warnings, options.Cache, rebuilt))); }
+        catch (AggregateException e) when (e.InnerExceptions.OfType<PackException>().FirstOrDefault() is { } refused)
+        {
+            throw refused; // a file that cannot be packed: its own message, not the parallel loop's wrapper
+        }
         if (options.Cache != null) options.Cache.LastBuilt = rebuilt.Order(StringComparer.Ordinal).ToList();
         var luaListBytes = Encoding.UTF8.GetBytes(string.Join("\n", scripts));
         built.Add(new BuiltBundle(Prefixed("lua_list.ab"),
@@ -233,7 +237,9 @@ public static class Packer
             var type = AssetKinds.TypeForFile(f.Name);
             var kind = AssetKinds.Get(type);
             if (kind == null) warnings.Add($"{f.Rel}: no decoder is registered for the type {type} yet; stored as it is.");
-            var stored = kind?.StoredForm(f.Full, bytes) ?? bytes;
+            byte[] stored;
+            try { stored = kind?.StoredForm(f.Full, bytes) ?? bytes; }
+            catch (InvalidDataException e) { throw new PackException($"{f.Rel}: {e.Message}"); }
             if (kind?.References is { } refs)
             {
                 IEnumerable<string> paths;

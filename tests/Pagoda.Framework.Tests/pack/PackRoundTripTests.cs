@@ -171,6 +171,12 @@ public sealed class PackRoundTripTests : IDisposable
                 Assert.Equal(refs.Select(x => x!.InstanceId).Order(), images.Select(x => x!.InstanceId).Order());
                 EngineObject.DestroyImmediate(go);
                 break;
+            case Pagoda.Engine.Render.Model model:
+                var source = Pagoda.Engine.Render.ModelReader.Read(bytes, "x");
+                Assert.Equal(source.Nodes.Select(n => n.Path), model.Nodes.Select(n => n.Path));
+                Assert.Equal(source.Nodes.Select(n => n.Geometry.Sum(g => g.Indices.Length)), model.Nodes.Select(n => n.Geometry.Sum(g => g.Indices.Length)));
+                Assert.Equal(source.Clips.Select(c => (c.Name, c.Length, c.Events.Count)), model.Clips.Select(c => (c.Name, c.Length, c.Events.Count)));
+                break;
             default:
                 Assert.Fail($"{path} loaded as an unexpected {loaded!.GetType().Name}");
                 break;

@@ -121,6 +121,8 @@ public sealed class PackerTests : IDisposable
     [InlineData("lua_list/lua_manifest.txt", "written by the packer")]
     [InlineData("Config/pack_config.json", "written by the packer")]
     [InlineData("Lua/PagodaLua/Lua/PagodaPrelude.lua", "written by the packer from the script binding")]
+    [InlineData("art/m/broken.glb", "m/broken.glb: 'broken.glb' is not a valid glTF 2.0 file")]
+    [InlineData("art/m/crate.obj", "OBJ models are not read yet")]
     public void Content_that_cannot_be_packed_is_refused(string file, string reason)
     {
         var f = new PackFixture(_host).File("ok/a.txt", "a").File(file, "x");

@@ -1,0 +1,130 @@
+using Pagoda.Engine.Core;
+using Pagoda.Engine.Math;
+using Pagoda.Engine.Render;
+using Pagoda.Framework.Tests.Script;
+using Pagoda.Lua;
+using Pagoda.Tools.Art;
+using SharpGLTF.Schema2;
+using Xunit;
+using Animator = Pagoda.Engine.Render.Animator;
+
+namespace Pagoda.Framework.Tests.Assets;
+
+/// <summary>
+/// The sample hero packed from a content folder into a bundle, loaded through the resource
+/// facade, and its clips played: the bones move, and clip events reach a script component.
+/// </summary>
+[Collection(NetEngineCollection.Name)]
+public sealed class ModelBundleTests : IDisposable
+{
+    private const string Hero = "Art/Models/hero.glb";
+
+    private const string Listener = """
+        heard = {}
+        Ears = {}
+        Ears.__index = Ears
+        function Ears:new() return setmetatable({}, self) end
+        function Ears:OnAnimationEvent(e) heard[#heard + 1] = e.StringParameter .. "@" .. e.ClipName end
+        function Main() end
+        """;
+
+    private readonly ScriptHostFixture _f = new();
+
+    public ModelBundleTests()
+    {
+        _f.Pack.File(Hero, ModelArt.Build("hero"));
+        // The house as .gltf with its buffer and picture beside it: packed as one glb.
+        var house = ModelRoot.ParseGLB(ModelArt.Build("house"));
+        Directory.CreateDirectory(Path.Combine(_f.Pack.Content, "Art/Town"));
+        house.SaveGLTF(Path.Combine(_f.Pack.Content, "Art/Town/house.gltf"));
+        _f.Script("Lua/FrameWork/Game.lua", Listener);
+        _f.Start();
+        LoadABManager.Instance.InitSync();
+    }
+
+    public void Dispose() => _f.Dispose();
+
+    private GameObject LoadHero()
+    {
+        GameObject? hero = null;
+        ResMgr.Instance!.Load(Hero, "", (Action<GameObject>)(go => hero = go));
+        Assert.NotNull(hero);
+        return hero!;
+    }
+
+    [Fact]
+    public void A_packed_hero_loads_as_its_node_tree_with_a_state_per_clip()
+    {
+        var model = LoadABManager.Instance.LoadModelSync(Hero);
+        Assert.True(model != null, string.Join("\n", _f.Host.Logs.TakeLast(8).Select(l => l.Message)));
+        Assert.Equal(["Idle", "Walk", "Attack"], model!.Clips.Select(c => c.Name));
+        Assert.False(model.FindClip("Attack")!.Loop);
+        Assert.All(model.Nodes.Skip(1), n => Assert.NotEmpty(n.Geometry)); // every body part has its box; the root "Hero" has none
+        var hero = LoadHero();
+        var leg = hero.Transform.Find("Hero/Hips/LegL");
+        Assert.NotNull(leg);
+        Assert.Equal(1.0f, leg!.Parent!.LocalPosition.y, 4);          // hips at 1 m
+        Assert.Equal(0.1f, hero.Transform.Find("Hero/Hips/LegR")!.LocalPosition.x, 4); // facing +z, the right side is +x
+        Assert.Equal(["Idle", "Walk", "Attack"], hero.GetComponent<Animator>()!.States.Select(s => s.Name));
+    }
+
+    [Fact]
+    public void Walk_moves_the_feet_between_frames_and_its_footsteps_reach_the_script_component()
+    {
+        var hero = LoadHero();
+        _f.Lua["hero"] = hero;
+        _f.Lua.DoString("LuaComponent.Add(hero, Ears)");
+        var animator = hero.GetComponent<Animator>()!;
+        var leg = hero.Transform.Find("Hero/Hips/LegL")!;
+        Vector3 Foot() => leg.TransformPoint(new Vector3(0, -0.9f, 0));
+        animator.Play("Walk");
+        var feet = new List<Vector3>();
+        for (int i = 0; i < 6; i++)
+        {
+            _f.Host.Step(1, 1f / 12);
+            feet.Add(Foot());
+        }
+        for (int i = 1; i < feet.Count; i++) Assert.True(Vector3.Distance(feet[i], feet[i - 1]) > 0.01f, $"the foot stood still between frames {i - 1} and {i}");
+        // At a quarter of the stride the left leg has swung fully back (the figure faces +z).
+        Assert.True(feet[2].z < -0.3f, $"foot at {feet[2]}");
+        _f.Host.Step(7, 1f / 12); // 1.08 s in: the second loop has begun
+        var heard = ((LuaTable)_f.Eval("heard")!).ToDictionary().OrderBy(kv => (double)kv.Key).Select(kv => (string)kv.Value!).ToArray();
+        Assert.Equal(["footstep_left@Walk", "footstep_right@Walk"], heard);
+    }
+
+    [Fact]
+    public void Attack_swings_once_and_holds_while_a_trigger_crossfades_back()
+    {
+        var hero = LoadHero();
+        var animator = hero.GetComponent<Animator>()!;
+        var arm = hero.Transform.Find("Hero/Spine/ArmR") ?? hero.Transform.Find("Hero/Hips/Spine/ArmR")!;
+        animator.FindState("Attack")!.Transitions["done"] = "Idle";
+        animator.FindState("Attack")!.TransitionDuration = 0.25f;
+        animator.Play("Attack");
+        _f.Host.Step(1, 0.2f);
+        Assert.True(Quaternion.Angle(Quaternion.identity, arm.LocalRotation) > 100f); // raised
+        _f.Host.Step(10, 0.1f);
+        Assert.Equal(0f, Quaternion.Angle(Quaternion.identity, arm.LocalRotation), 1); // back down and held
+        Assert.True(animator.SetTrigger("done"));
+        Assert.True(animator.IsInTransition);
+        _f.Host.Step(3, 0.1f);
+        Assert.False(animator.IsInTransition);
+        Assert.Equal("Idle", animator.CurrentState);
+    }
+
+    [Fact]
+    public void A_gltf_with_side_files_packs_into_the_same_model_as_its_glb()
+    {
+        var fromGltf = LoadABManager.Instance.LoadModelSync("Art/Town/house.gltf")!;
+        Assert.NotNull(fromGltf);
+        var glb = ModelReader.Read(ModelArt.Build("house"), "house");
+        Assert.Equal(glb.Nodes.Select(n => n.Path), fromGltf.Nodes.Select(n => n.Path));
+        Assert.Single(fromGltf.Textures);
+        Assert.Equal(glb.Textures[0].RawData, fromGltf.Textures[0].RawData);
+        var walls = fromGltf.Nodes.Single(n => n.Name == "Walls").Geometry.Single();
+        Assert.Equal(0, walls.Texture);
+        Assert.Equal(36, walls.Indices.Length);
+        var roof = fromGltf.Nodes.Single(n => n.Name == "Roof").Geometry.Single();
+        Assert.Equal(0.55f, roof.BaseColor.r, 3);
+    }
+}
