@@ -21,7 +21,8 @@ public sealed class Model : EngineObject
 
     /// <summary>
     /// Creates the model's objects: a root named after the model (under <paramref name="parent"/>
-    /// when given) with one child object per node, each with the node's local transform.
+    /// when given) with one child object per node, each with the node's local transform and a
+    /// <see cref="MeshRenderer"/> for its geometry. Meshes and materials are shared between instances.
     /// </summary>
     public GameObject Instantiate(Transform? parent = null)
     {
@@ -39,6 +40,20 @@ public sealed class Model : EngineObject
             t.LocalRotation = n.LocalRotation;
             t.LocalScale = n.LocalScale;
             made[i] = t;
+            // The first part draws on the node's object, further parts (one per glTF primitive) on children.
+            for (int k = 0; k < n.Geometry.Count; k++)
+            {
+                var g = n.Geometry[k];
+                var holder = go;
+                if (k > 0)
+                {
+                    holder = new GameObject(g.Name);
+                    holder.Transform.SetParent(t, false);
+                }
+                var r = holder.AddComponent<MeshRenderer>();
+                r.Mesh = g.Mesh;
+                r.Material = g.MaterialOf(this);
+            }
         }
         if (Clips.Count > 0)
         {

@@ -4,9 +4,11 @@ using Pagoda.Engine.Math;
 namespace Pagoda.Engine.Render;
 
 /// <summary>
-/// Triangles of one model part as CPU data: positions, normals and UVs per vertex, triangle
-/// indices (clockwise seen from the front, as the engine's left-handed world draws them), the
-/// base colour and the base-colour texture (an index into <see cref="Model.Textures"/>, -1 for none).
+/// Triangles of one model part as CPU data: positions, normals and UVs (v up) per vertex,
+/// triangle indices (clockwise seen from the front, as the engine's left-handed world has
+/// them), the base colour and the base-colour texture (an index into
+/// <see cref="Model.Textures"/>, -1 for none). Instances draw it through a
+/// <see cref="MeshRenderer"/> with <see cref="Mesh"/>.
 /// </summary>
 public sealed class ModelGeometry
 {
@@ -17,18 +19,29 @@ public sealed class ModelGeometry
     public Color BaseColor = Color.white;
     public int Texture = -1;
 
-    public Bounds Bounds
+    /// <summary>The part's name: its node's, with the part number after the first.</summary>
+    public string Name = "";
+
+    private Mesh? _mesh;
+    private Material? _material;
+
+    /// <summary>The mesh of this part, made on first use and shared by every instance of the model. Main thread.</summary>
+    public Mesh Mesh
     {
         get
         {
-            if (Positions.Length == 0) return default;
-            Vector3 min = Positions[0], max = Positions[0];
-            foreach (var p in Positions)
-            {
-                min = Vector3.Min(min, p);
-                max = Vector3.Max(max, p);
-            }
-            return new Bounds((min + max) * 0.5f, max - min);
+            if (_mesh != null) return _mesh;
+            var m = new Mesh { Name = Name, Vertices = Positions, Normals = Normals, Uv = Uvs, Triangles = Indices };
+            m.RecalculateBounds();
+            return _mesh = m;
         }
     }
+
+    /// <summary>The material of this part (base colour and texture), made on first use and shared. Main thread.</summary>
+    internal Material MaterialOf(Model model) => _material ??= new Material((Shader?)null)
+    {
+        Name = Name,
+        Color = BaseColor,
+        MainTexture = Texture >= 0 && Texture < model.Textures.Count ? model.Textures[Texture] : null,
+    };
 }

@@ -85,7 +85,11 @@ public static class ModelReader
         };
         if (node.Mesh != null)
             foreach (var prim in node.Mesh.Primitives)
-                if (prim.DrawPrimitiveType == PrimitiveType.TRIANGLES && ReadGeometry(prim, images) is { } g) me.Geometry.Add(g);
+                if (prim.DrawPrimitiveType == SharpGLTF.Schema2.PrimitiveType.TRIANGLES && ReadGeometry(prim, images) is { } g)
+                {
+                    g.Name = me.Geometry.Count == 0 ? nodeName : $"{nodeName}_{me.Geometry.Count}";
+                    me.Geometry.Add(g);
+                }
         int mine = model.Nodes.Count;
         index[node.LogicalIndex] = mine;
         model.Nodes.Add(me);

@@ -66,6 +66,12 @@ public sealed class ModelBundleTests : IDisposable
         Assert.Equal(1.0f, leg!.Parent!.LocalPosition.y, 4);          // hips at 1 m
         Assert.Equal(0.1f, hero.Transform.Find("Hero/Hips/LegR")!.LocalPosition.x, 4); // facing +z, the right side is +x
         Assert.Equal(["Idle", "Walk", "Attack"], hero.GetComponent<Animator>()!.States.Select(s => s.Name));
+        // Each part draws through a mesh renderer: the leg's box in the cloth colour, shared by every instance.
+        var legDraw = leg.GameObject.GetComponent<MeshRenderer>()!;
+        Assert.Equal(24, legDraw.Mesh!.Vertices.Length);
+        Assert.Equal(0.9f, legDraw.Mesh.Bounds.size.y, 3);
+        Assert.Equal(0.25f, legDraw.Material!.Color.r, 3);
+        Assert.Same(legDraw.Mesh, LoadHero().Transform.Find("Hero/Hips/LegL")!.GameObject.GetComponent<MeshRenderer>()!.Mesh);
     }
 
     [Fact]
