@@ -10,6 +10,7 @@ public class MaterialWindowTests : IDisposable
     private const int W = 640, H = 360;
     private readonly EngineTestHost _host;
     private readonly RaylibBackend _backend;
+    private int _shots;
 
     public MaterialWindowTests()
     {
@@ -53,6 +54,8 @@ public class MaterialWindowTests : IDisposable
     {
         var px = _backend.ReadPixels(out var w, out var h);
         Assert.Equal((W, H), (w, h));
+        // PAGODA_KEEP_SHOT=prefix keeps each frame read as a PNG for a look by eye.
+        if (Environment.GetEnvironmentVariable("PAGODA_KEEP_SHOT") is { } keep) _backend.SaveScreenshot(keep + "-" + _shots++ + ".png");
         return px;
     }
 
