@@ -1,0 +1,94 @@
+using BenchmarkDotNet.Attributes;
+using Pagoda.Engine.Assets;
+using Pagoda.Engine.Core;
+using Pagoda.Engine.Math;
+using Pagoda.Engine.Raylib;
+using Pagoda.Engine.Render;
+using Pagoda.Engine.Testing;
+using Pagoda.Engine.UI;
+
+namespace Pagoda.Bench.Render;
+
+/// <summary>
+/// A full-screen radial blur per frame in a real 1280 × 720 window (vsync off): whole frames of
+/// a camera and a canvas of 100 images, with the sample content's two-pass blur on the camera
+/// (picture into a half-size target, blur pass, blend pass to the screen) against the same
+/// frames without it. Needs a display: `xvfb-run -a ./pagoda bench --filter '*PostEffect*'`.
+/// </summary>
+[MemoryDiagnoser]
+[MedianColumn]
+public class PostEffectBench
+{
+    private EngineTestHost _host = null!;
+    private RaylibBackend _backend = null!;
+    private RadialBlur _blur = null!;
+
+    public sealed class RadialBlur : Behaviour, IImageEffect
+    {
+        public Material Material = null!;
+
+        public void OnImageRendered(RenderTexture source, RenderTexture? destination)
+        {
+            var rt1 = RenderTexture.GetTemporary(source.Width >> 1, source.Height >> 1);
+            var rt2 = RenderTexture.GetTemporary(source.Width >> 1, source.Height >> 1);
+            RenderTexture.Copy(source, rt1);
+            Material.SetFloat("_BlurFactor", 0.0236f);
+            Material.SetVector("_BlurCenter", new Vector4(0.5f, 0.5f, 0, 0));
+            RenderTexture.Copy(rt1, rt2, Material, 0);
+            Material.SetTexture("_BlurTex", rt2);
+            Material.SetFloat("_LerpFactor", 2f);
+            RenderTexture.Copy(source, destination, Material, 1);
+            RenderTexture.ReleaseTemporary(rt1);
+            RenderTexture.ReleaseTemporary(rt2);
+        }
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = new EngineTestHost(1280, 720);
+        _backend = new RaylibBackend(1280, 720, "Pagoda bench", vsync: false, targetFps: 0);
+        _host.Loop.Backend = _backend;
+        var cam = new GameObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Pagoda.sln"))) dir = dir.Parent;
+        var source = File.ReadAllText(Path.Combine(dir!.FullName, "game", "content", "Art", "Other", "Shaders", "RadialBlur.shader"));
+        _blur = cam.GameObject.AddComponent<RadialBlur>();
+        _blur.Material = new Material(Shader.Parse(source, "RadialBlur"));
+        var canvas = new GameObject("Canvas", typeof(RectTransform)).AddComponent<Canvas>();
+        var tex = new Texture2D(64, 64);
+        tex.Fill(new Color32(200, 100, 50, 255));
+        tex.Apply();
+        var sprite = Sprite.Create(tex);
+        for (int i = 0; i < 100; i++)
+        {
+            var go = new GameObject("img", typeof(RectTransform));
+            go.Transform.SetParent(canvas.Transform, false);
+            var rt = (RectTransform)go.Transform;
+            rt.SizeDelta = new Vector2(60, 60); rt.AnchoredPosition = new Vector2(-600 + i % 10 * 120, -300 + i / 10 * 60);
+            go.AddComponent<Image>().Sprite = sprite;
+        }
+        _host.Step(3);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _backend.Dispose();
+        _host.Dispose();
+    }
+
+    [Benchmark(Baseline = true)]
+    public void FrameWithoutEffect()
+    {
+        _blur.Enabled = false;
+        _host.Loop.Step(1f / 60f);
+    }
+
+    [Benchmark]
+    public void FrameWithRadialBlur()
+    {
+        _blur.Enabled = true;
+        _host.Loop.Step(1f / 60f);
+    }
+}
