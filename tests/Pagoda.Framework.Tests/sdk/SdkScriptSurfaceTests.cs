@@ -58,4 +58,26 @@ public sealed class SdkScriptSurfaceTests : IDisposable
         var e = Assert.Throws<LuaScriptException>(() => _f.Lua.DoString("SdkMgr.CallSDKStringMethod('{}', true)"));
         Assert.Contains("NoSuchMethodError", e.Message);
     }
+
+    [Fact]
+    public void ARestartedScriptStateInitialisesTheSdkAgainAndGetsItsAnswer()
+    {
+        // As the sample game does: Main installs the answer handlers and initialises the SDK.
+        _f.Script("Lua/FrameWork/Game.lua", """
+            function Main()
+                Login = { SdkInterface = { OnInitSucceed = function(json) ready = (ready or 0) + 1 end } }
+                SdkMgr.SDKInit()
+            end
+            """);
+        ResConfig.jsonPkgConfig = new JsonObject { ["channel"] = "pagoda_dev" };
+        _f.Start();
+        Assert.True(_f.Host.RunUntilReal(() => Equals(_f.Eval("ready"), 1.0), TimeSpan.FromSeconds(10)));
+
+        // A script reload: the new state knows nothing of the earlier answer, asks again and is answered.
+        _f.Mgr!.Restart();
+        Assert.Null(_f.Eval("ready"));
+        Assert.True(_f.Host.RunUntilReal(() => Equals(_f.Eval("ready"), 1.0), TimeSpan.FromSeconds(10)));
+        Assert.Equal(2, AndroidActivity.Current.CallLog.Count(c => c == "InitSDK()V"));
+        Assert.Single(Pagoda.Engine.Scenes.SceneManager.FindAll<SDKInterface>(true));
+    }
 }
