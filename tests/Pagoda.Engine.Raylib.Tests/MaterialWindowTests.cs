@@ -25,12 +25,14 @@ public class MaterialWindowTests : IDisposable
         _host.Dispose();
     }
 
-    private static string ContentShader(string file)
+    private static string Content(string path)
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Pagoda.sln"))) dir = dir.Parent;
-        return File.ReadAllText(Path.Combine(dir!.FullName, "game", "content", "Art", "Other", "Shaders", file));
+        return Path.Combine(dir!.FullName, "game", "content", path);
     }
+
+    private static string ContentShader(string file) => File.ReadAllText(Content("Art/Other/Shaders/" + file));
 
     private static Texture2D Halves()
     {
@@ -101,6 +103,31 @@ public class MaterialWindowTests : IDisposable
         // The broken shader is reported and the image draws with the default one.
         Assert.True(_host.Logged("'Broken'"));
         Assert.True(Near(Pixel(f, 545, 155), new Color32(255, 0, 0, 255)), $"fallback {Pixel(f, 545, 155)}");
+    }
+
+    [Fact]
+    public void The_sample_gray_material_from_a_bundle_draws_an_image_gray()
+    {
+        new GameObject("Main Camera").AddComponent<Camera>().ClearColor = Color.black;
+        var bundle = AssetBundle.LoadFromMemory(BundleFormat.Write("ab/art/other.ab",
+        [
+            ("UIGray.shader", AssetKinds.Shader, File.ReadAllBytes(Content("Art/Other/Shaders/UIGray.shader"))),
+            ("GrayMaterial.mat", AssetKinds.Material, File.ReadAllBytes(Content("Art/Other/Materials/GrayMaterial.mat"))),
+            ("frame.png", AssetKinds.Texture2D, File.ReadAllBytes(Content("Art/UI/Common/frame.png"))),
+        ]))!;
+        AssetReferences.BundleResolver = (path, type) => bundle.LoadAsset(Path.GetFileName(path), type);
+        var mat = bundle.LoadAsset<Material>("GrayMaterial.mat")!;
+        Assert.Equal("UI/Gray", mat.Shader?.Name);
+        var canvas = new GameObject("Canvas", typeof(RectTransform)).AddComponent<Canvas>();
+        var img = Child<Image>(canvas.Transform, new Vector2(0, 0), new Vector2(200, 200));
+        img.Sprite = Sprite.Create(Halves());
+        img.Material = mat;
+
+        _host.Step(2);
+        var f = Frame();
+        Assert.True(Near(Pixel(f, 320, 155), new Color32(76, 76, 76, 255)), $"red half {Pixel(f, 320, 155)}");
+        Assert.True(Near(Pixel(f, 320, 205), new Color32(150, 150, 150, 255)), $"green half {Pixel(f, 320, 205)}");
+        Assert.False(_host.Logged("could not"));
     }
 
     [Fact]
