@@ -116,7 +116,7 @@ public static class ModelArt
         var root = scene.CreateNode("House");
         root.CreateNode("Walls").Mesh = Box(m, "walls", new N.Vector3(3f, 2f, 2.5f), new N.Vector3(0, 1f, 0), bricks);
         var roof = root.CreateNode("Roof").Place(new N.Vector3(0, 2.4f, 0), N.Quaternion.CreateFromAxisAngle(N.Vector3.UnitZ, MathF.PI / 4));
-        roof.Mesh = Box(m, "roof", new N.Vector3(2.2f, 2.2f, 2.7f), N.Vector3.Zero, roofMat);
+        roof.Mesh = Box(m, "roof", new N.Vector3(2.2f, 2.2f, 2.4f), N.Vector3.Zero, roofMat); // a gable: the walls hide its lower half
         return m;
     }
 
