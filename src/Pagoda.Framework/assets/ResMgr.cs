@@ -10,9 +10,11 @@ using Pagoda.Lua;
 /// </summary>
 public class ResMgr : Singleton<ResMgr>
 {
-    /// <summary>Loads a template; the function gets it, also when it is null.</summary>
+    /// <summary>Loads a template (for a glTF path, the model); the function gets it, also when it is null.</summary>
     public void Load(string abName, string resName, LuaFunction? func) =>
-        ResLogic.Call(func, LoadABManager.Instance.LoadPrefabSync(abName));
+        ResLogic.Call(func, AssetKinds.TypeForFile(abName) == AssetKinds.Model
+            ? LoadABManager.Instance.LoadModelSync(abName)
+            : LoadABManager.Instance.LoadPrefabSync(abName));
 
     /// <summary>Loads and instantiates a template; the callback is called only with an instance.</summary>
     public void Load(string abName, string resName, Action<GameObject>? callback) => ResLogic.LoadGameObject(abName, callback);

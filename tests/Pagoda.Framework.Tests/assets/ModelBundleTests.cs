@@ -119,6 +119,27 @@ public sealed class ModelBundleTests : IDisposable
     }
 
     [Fact]
+    public void A_script_loads_the_model_through_ResMgr_and_crossfades_it_into_walking()
+    {
+        _f.Lua.DoString("""
+            ResMgr.Instance:Load("Art/Models/hero.glb", "", function(m)
+                hero = m:Instantiate()
+                LuaComponent.Add(hero, Ears)
+            end)
+            """);
+        var hero = (GameObject)_f.Eval("hero")!;
+        var animator = hero.GetComponent<Animator>()!;
+        _f.Host.Step(1, 0.1f); // the first clip, Idle, starts
+        Assert.Equal("Idle", animator.CurrentState);
+        _f.Lua.DoString("hero:GetComponent('Animator'):CrossFade('Walk', 0.2)");
+        Assert.Equal("Walk", animator.CurrentState);
+        Assert.True(animator.IsInTransition);
+        _f.Host.Step(4, 0.1f);
+        Assert.False(animator.IsInTransition);
+        Assert.Equal("footstep_left@Walk", _f.Eval("heard[1]"));
+    }
+
+    [Fact]
     public void A_gltf_with_side_files_packs_into_the_same_model_as_its_glb()
     {
         var fromGltf = LoadABManager.Instance.LoadModelSync("Art/Town/house.gltf")!;
