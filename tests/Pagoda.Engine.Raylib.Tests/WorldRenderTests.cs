@@ -181,4 +181,21 @@ public class WorldRenderTests : IDisposable
         Assert.True(oc.x > W / 2 && IsBackground(Pixel(rgba, oc.x, oc.y)), $"overlay at the cube {oc} {Pixel(rgba, oc.x, oc.y)}");
         Assert.True(IsBackground(Pixel(rgba, W - 4, 4)), $"overlay corner {Pixel(rgba, W - 4, 4)}");
     }
+
+    private sealed class Invert : Behaviour, IImageEffect
+    {
+        public void OnImageRendered(RenderTexture source, RenderTexture? destination) => RenderTexture.Copy(source, destination);
+    }
+
+    [Fact]
+    public void A_camera_with_an_image_effect_hands_its_world_picture_to_the_effect()
+    {
+        var cam = MakeCamera("Main Camera", Vector3.zero);
+        cam.GameObject.AddComponent<Invert>();
+        var cube = Solid("cube", PrimitiveType.Cube, new Vector3(0, 0, 4), Color.red);
+        var rgba = Shoot("effect");
+        var p = cam.WorldToScreenPoint(cube.Transform.Position);
+        Assert.True(IsRed(Pixel(rgba, p.x, p.y)), $"cube through the effect {Pixel(rgba, p.x, p.y)}");
+        Assert.True(IsBackground(Pixel(rgba, 3, 3)), $"clear through the effect {Pixel(rgba, 3, 3)}");
+    }
 }

@@ -124,6 +124,7 @@ public sealed class WorldRenderers
 
         // A camera that sees nothing adds no view, so the backend switches no state for it.
         if (_opaqueCount + _transparentCount == 0) return;
+        // The list's target: the camera's own, or the picture its image effects start from.
         list.AddView(new WorldView(list.Target, cam.PixelRect, view, cam.ProjectionMatrix, _light));
         _opaque.AsSpan(0, _opaqueCount).Sort(s_nearFirst);
         _transparent.AsSpan(0, _transparentCount).Sort(s_backToFront);
