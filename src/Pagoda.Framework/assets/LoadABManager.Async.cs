@@ -90,6 +90,9 @@ public partial class LoadABManager
         if (info == null)
         {
             yield return OnLoadAssetBundleAsync(abName, type);
+            // A dependency that another task was loading already was not waited for above, and the
+            // bundle is not served before its dependencies are in: wait while one is under way.
+            while (GetLoadedAssetBundle(abName) == null && DependencyUnderWay(abName)) yield return null;
             info = GetLoadedAssetBundle(abName);
             if (info == null)
             {
@@ -117,6 +120,15 @@ public partial class LoadABManager
         m_loadReqs.Remove(abName);
     }
 
+    /// <summary>True while a dependency of the bundle is missing and another task is still loading it.</summary>
+    private bool DependencyUnderWay(string abName)
+    {
+        if (!m_dependencies.TryGetValue(abName, out var deps)) return false;
+        foreach (var d in deps)
+            if (!m_loadedAssetBundles.ContainsKey(d) && (depenLoading.Contains(d) || wwwLoading.ContainsKey(d))) return true;
+        return false;
+    }
+
     /// <summary>Frame task that loads one bundle after its dependencies.</summary>
     public IEnumerator OnLoadAssetBundleAsync(string abName, Type type)
     {
@@ -142,6 +154,7 @@ public partial class LoadABManager
             if (m_loadedAssetBundles.TryGetValue(abName, out var loaded))
             {
                 loaded.m_referencedCount++;
+                depenLoading.Remove(abName);
                 yield break;
             }
             // A bundle another task is creating already (say as a dependency) is waited for to the

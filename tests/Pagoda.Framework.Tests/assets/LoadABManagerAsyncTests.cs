@@ -103,6 +103,25 @@ public sealed class LoadABManagerAsyncTests : IDisposable
     }
 
     [Fact]
+    public void A_bundle_whose_dependency_another_task_is_loading_is_served_once_that_dependency_is_in()
+    {
+        InitAsync();
+        // Another task is loading b1 (as a dependency of its own bundle): this load skips it.
+        _m.depenLoading.Add("ab/dep/b1.ab");
+        Material? mat = null;
+        _m.LoadMaterialAsync("ab/dep/top/m", m => mat = m);
+        Assert.True(Run(() => _m.m_loadedAssetBundles.ContainsKey("ab/dep/top.ab")));
+        _host.Step(5);
+        Assert.Null(mat);
+        Assert.False(_host.Logged("加载出错"));
+        // The other task's load ends.
+        _m.LoadAssetBundleSync("ab/dep/b1.ab", typeof(object));
+        _m.depenLoading.Remove("ab/dep/b1.ab");
+        Assert.True(Run(() => mat != null && _m.m_loadReqs.Count == 0));
+        Assert.Same(_m.LoadTextureSync("ab/dep/b1/t"), mat!.GetTexture("_A"));
+    }
+
+    [Fact]
     public void Missing_assets_call_back_with_null_after_the_error_line()
     {
         InitAsync();
