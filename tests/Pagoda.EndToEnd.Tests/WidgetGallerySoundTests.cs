@@ -42,7 +42,8 @@ public class WidgetGallerySoundTests
         int peak = 0;
         for (int i = 44; i + 1 < click.Length; i += 2) peak = Math.Max(peak, Math.Abs((int)BitConverter.ToInt16(click, i)));
         float expected = peak / 32768f * 0.6875f;
-        Assert.InRange(sink.PeakSince(before), expected * 0.8f, expected * 1.2f);
+        var heard = sink.PeakSince(before);
+        Assert.True(heard >= expected * 0.8f && heard <= expected * 1.2f, $"peak {heard}, expected {expected} ±20 %\n{r.Output}");
     }
 
     private static void Copy(string from, string to, string skip)
