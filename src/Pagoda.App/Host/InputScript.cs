@@ -58,19 +58,36 @@ public sealed class InputScript
         }
     }
 
+    // Pointer to p now, pressed there the next frame, released the frame after.
+    private void Tap(long frame, Vector2 p)
+    {
+        InputSimulator.MoveTo(p);
+        _later.Add(((int)frame + 1, () => InputSimulator.ButtonDown(p)));
+        _later.Add(((int)frame + 2, () => InputSimulator.ButtonUp(p)));
+    }
+
+    // Pressed at from the next frame, moved by d over ten frames, released at the end.
+    private void Stroke(long frame, Vector2 from, Vector2 d)
+    {
+        InputSimulator.MoveTo(from);
+        _later.Add(((int)frame + 1, () => InputSimulator.ButtonDown(from)));
+        const int steps = 10;
+        for (int i = 1; i <= steps; i++)
+        {
+            var p = from + d * (i / (float)steps);
+            _later.Add(((int)frame + 1 + i, () => InputSimulator.MoveTo(p)));
+        }
+        _later.Add(((int)frame + 2 + steps, () => InputSimulator.ButtonUp(from + d)));
+    }
+
     private void Run(string action, string[] args, long frame)
     {
         Log.Info($"Input step: {action} {string.Join(' ', args)}");
         switch (action)
         {
             case "click":
-            {
-                var p = CentreOf(args[0]);
-                InputSimulator.MoveTo(p);
-                _later.Add(((int)frame + 1, () => InputSimulator.ButtonDown(p)));
-                _later.Add(((int)frame + 2, () => InputSimulator.ButtonUp(p)));
+                Tap(frame, CentreOf(args[0]));
                 break;
-            }
             case "key":
             {
                 var key = Enum.Parse<KeyCode>(args[0], true);
@@ -82,43 +99,14 @@ public sealed class InputScript
                 InputSimulator.Type(args.Length > 0 ? args[0] : "");
                 break;
             case "drag":
-            {
-                var from = CentreOf(args[0]);
-                var d = new Vector2(F(args[1]), F(args[2]));
-                InputSimulator.MoveTo(from);
-                _later.Add(((int)frame + 1, () => InputSimulator.ButtonDown(from)));
-                const int steps = 10;
-                for (int i = 1; i <= steps; i++)
-                {
-                    var p = from + d * (i / (float)steps);
-                    _later.Add(((int)frame + 1 + i, () => InputSimulator.MoveTo(p)));
-                }
-                _later.Add(((int)frame + 2 + steps, () => InputSimulator.ButtonUp(from + d)));
+                Stroke(frame, CentreOf(args[0]), new Vector2(F(args[1]), F(args[2])));
                 break;
-            }
             case "touch":
-            {
-                var p = new Vector2(F(args[0]), F(args[1]));
-                InputSimulator.MoveTo(p);
-                _later.Add(((int)frame + 1, () => InputSimulator.ButtonDown(p)));
-                _later.Add(((int)frame + 2, () => InputSimulator.ButtonUp(p)));
+                Tap(frame, new Vector2(F(args[0]), F(args[1])));
                 break;
-            }
             case "swipe":
-            {
-                var from = new Vector2(F(args[0]), F(args[1]));
-                var d = new Vector2(F(args[2]), F(args[3]));
-                InputSimulator.MoveTo(from);
-                _later.Add(((int)frame + 1, () => InputSimulator.ButtonDown(from)));
-                const int steps = 10;
-                for (int i = 1; i <= steps; i++)
-                {
-                    var p = from + d * (i / (float)steps);
-                    _later.Add(((int)frame + 1 + i, () => InputSimulator.MoveTo(p)));
-                }
-                _later.Add(((int)frame + 2 + steps, () => InputSimulator.ButtonUp(from + d)));
+                Stroke(frame, new Vector2(F(args[0]), F(args[1])), new Vector2(F(args[2]), F(args[3])));
                 break;
-            }
             case "pinch":
             {
                 // Two real touches (not the wheel), so any distance can be asked for.
