@@ -85,7 +85,10 @@ public class SoundController : Behaviour
             return null;
         }
         var category = GetCategory(item.category);
-        int voice = AudioOutput.Device.Play(item.clip, 0f, item.loop);
+        // Started at its level rather than raised to it afterwards: the mixer runs on its own
+        // thread, and a main thread held up in between (a loaded machine) left a short clip's
+        // attack played at 0.
+        int voice = AudioOutput.Device.Play(item.clip, item.volume * category.Volume * _masterVolume, item.loop);
         if (voice == 0)
         {
             Log.Warning($"SoundController: the clip of '{id}' could not be played");
