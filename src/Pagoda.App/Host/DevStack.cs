@@ -32,15 +32,7 @@ public sealed class DevStack : IDisposable
     public int GamePort => _game?.Port ?? 0;
 
     /// <summary>The checkout's game/content folder above the running app, or null when installed elsewhere.</summary>
-    public static string? FindContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var c = Path.Combine(dir.FullName, "game", "content");
-            if (Directory.Exists(c) && File.Exists(Path.Combine(dir.FullName, "Pagoda.sln"))) return c;
-        }
-        return null;
-    }
+    public static string? FindContent() => Pagoda.Tools.Checkout.CheckoutFolder.Find(AppContext.BaseDirectory, Path.Combine("game", "content"));
 
     /// <summary>Prepares the folders and starts both servers; null when there is no checkout to serve.</summary>
     public static DevStack? Start(string dataFolder, string? contentFolder = null)

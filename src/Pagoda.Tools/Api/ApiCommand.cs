@@ -32,10 +32,8 @@ public static class ApiCommand
     // working folder, else the one the program was built in; ./api outside any checkout.
     private static string DefaultFolder()
     {
-        foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
-            for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
-                if (File.Exists(Path.Combine(dir.FullName, "Pagoda.sln")) && Directory.Exists(Path.Combine(dir.FullName, "game")))
-                    return Path.Combine(dir.FullName, "game", "api");
-        return Path.Combine(Directory.GetCurrentDirectory(), "api");
+        var game = Checkout.CheckoutFolder.Find(Directory.GetCurrentDirectory(), "game")
+            ?? Checkout.CheckoutFolder.Find(AppContext.BaseDirectory, "game");
+        return game != null ? Path.Combine(game, "api") : Path.Combine(Directory.GetCurrentDirectory(), "api");
     }
 }

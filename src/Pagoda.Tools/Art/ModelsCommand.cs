@@ -31,9 +31,7 @@ public static class ModelsCommand
 
     private static string DefaultFolder()
     {
-        for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Pagoda.sln")) && Directory.Exists(Path.Combine(dir.FullName, "game")))
-                return Path.Combine(dir.FullName, "game", "content", "Art", "Models");
-        return Path.Combine(Directory.GetCurrentDirectory(), "Models");
+        var game = Checkout.CheckoutFolder.Find(Directory.GetCurrentDirectory(), "game");
+        return game != null ? Path.Combine(game, "content", "Art", "Models") : Path.Combine(Directory.GetCurrentDirectory(), "Models");
     }
 }
