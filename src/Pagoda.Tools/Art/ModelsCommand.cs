@@ -11,18 +11,7 @@ public static class ModelsCommand
 
     public static int Run(string[] args)
     {
-        string? outDir = null;
-        for (int i = 0; i < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "--out" when i + 1 < args.Length: outDir = args[++i]; break;
-                case "--help" or "-h": Console.WriteLine(Usage); return 0;
-                default:
-                    Console.Error.WriteLine($"pagoda models: unexpected argument '{args[i]}'.\n{Usage}");
-                    return 2;
-            }
-        }
+        if (Checkout.OutFolderArgument.Parse(args, "models", Usage, out var outDir) is { } code) return code;
         outDir ??= DefaultFolder();
         ModelArt.Write(outDir);
         foreach (var n in ModelArt.Names) Console.WriteLine("pagoda models: wrote " + Path.Combine(outDir, n + ".glb"));
