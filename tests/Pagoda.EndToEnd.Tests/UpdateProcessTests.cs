@@ -53,6 +53,9 @@ public sealed class UpdateProcessTests : IDisposable
             // Killed once the first file is recorded and the second is on its way.
             Assert.True(Wait(() => _world.PrefsText.Contains(CheckManager.DOWN_FINISH_KEY, StringComparison.Ordinal)), run.Output);
             run.Kill();
+            // The killed client's held request ends (as 499) before the hold lets go, so it is never
+            // answered later and counted among the next run's requests.
+            Assert.True(Wait(() => _world.Server.InFlight == 0), "requests in flight: " + _world.Server.InFlight);
         }
         var record = PackJson.Read<DownFinish>(JsonNode.Parse(_world.PrefsText)![CheckManager.DOWN_FINISH_KEY]!.GetValue<string>())!;
         Assert.Equal("1.0.1", record.version);
@@ -87,6 +90,7 @@ public sealed class UpdateProcessTests : IDisposable
             // Killed once the first two are recorded and the next four are at the server, waiting.
             Assert.True(Wait(() => _world.Server.HeldWaiting == 4 && RecordedPaths().Count == 2), run.Output + "\nheld: " + _world.Server.HeldWaiting);
             run.Kill();
+            Assert.True(Wait(() => _world.Server.InFlight == 0), "requests in flight: " + _world.Server.InFlight);
         }
         holds.ForEach(h => h.Dispose());
         Assert.Equal(changed.Take(2).Select(e => e.path), RecordedPaths());

@@ -37,6 +37,7 @@ public sealed class DevResourceServer : IDisposable
     private readonly object _fileLock = new();
     private WebApplication? _app;
     private int _heldWaiting;
+    private int _inFlight;
     private StreamWriter? _accessFile;
 
     /// <param name="root">The folder served; created when missing.</param>
@@ -102,6 +103,9 @@ public sealed class DevResourceServer : IDisposable
     /// <summary>Requests being held by <see cref="Hold"/> right now (arrived and not yet let go).</summary>
     public int HeldWaiting => Volatile.Read(ref _heldWaiting);
 
+    /// <summary>Requests that arrived and are not yet answered and logged (held ones included).</summary>
+    public int InFlight => Volatile.Read(ref _inFlight);
+
     /// <summary>Starts listening; port 0 picks a free one. Returns the port in use.</summary>
     public int Start(int port)
     {
@@ -166,6 +170,16 @@ public sealed class DevResourceServer : IDisposable
     private async Task Serve(HttpContext ctx, RequestDelegate next)
     {
         var path = ctx.Request.Path.Value ?? "/";
+        Interlocked.Increment(ref _inFlight);
+        try
+        {
+            await Answer(ctx, next, path).ConfigureAwait(false);
+        }
+        finally { Interlocked.Decrement(ref _inFlight); }
+    }
+
+    private async Task Answer(HttpContext ctx, RequestDelegate next, string path)
+    {
         try
         {
             if (_holds.TryGetValue(path, out var gate))
