@@ -9,6 +9,7 @@ public static class LuaBinder
     public static void Bind(LuaState state)
     {
         EngineExports.Register(state);
+        WorldExports.Register(state);
         UIExports.Register(state);
         FrameworkExports.Register(state);
         WidgetExports.Register(state);
