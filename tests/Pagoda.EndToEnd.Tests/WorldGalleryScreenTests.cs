@@ -1,0 +1,87 @@
+using Pagoda.Engine.Assets;
+using Pagoda.Tools.Pack;
+using Xunit;
+
+namespace Pagoda.EndToEnd.Tests;
+
+/// <summary>The world gallery drawn in a window (Xvfb in CI) from the packed sample content, checked by its pixels.</summary>
+public class WorldGalleryScreenTests
+{
+    private const int W = 1280;
+
+    [Fact]
+    public void TheWorldDrawsItsModelsGrayImageAndPanelAndATapAndTheBlurKeyAnswer()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display: run them through ./pagoda test (Xvfb)");
+        using var tmp = PagodaProcess.Temp();
+        var data = Path.Combine(tmp.Path, "data");
+        CopyData(Path.Combine(PagodaProcess.AppFolder, "Data"), data);
+        Packer.Run(new PackOptions(Path.Combine(UpdateWorld.RepoRoot, "game", "content"), data, "1.0.0", "http://127.0.0.1:1/app_ver_info.txt", false));
+
+        byte[] Run(string name, string steps, out PagodaProcess.Result r)
+        {
+            var script = Path.Combine(tmp.Path, name + ".txt");
+            File.WriteAllText(script, steps);
+            var shot = Path.Combine(tmp.Path, name + ".png");
+            r = PagodaProcess.Run(TimeSpan.FromSeconds(90), "run", "--offline", "--scene", "World", "--data", data,
+                "--persistent", Path.Combine(tmp.Path, "p"), "--frames", "40", "--input", script, "--screenshot", shot);
+            Assert.True(r.ExitCode == 0 && File.Exists(shot), r.Output);
+            if (Environment.GetEnvironmentVariable("PAGODA_KEEP_SHOT") is { } keep && Directory.Exists(keep))
+                File.Copy(shot, Path.Combine(keep, "world-" + name + ".png"), true);
+            return PngCodec.Decode(File.ReadAllBytes(shot), out _, out _);
+        }
+
+        var sharp = Run("plain", "", out var plain);
+        Assert.False(plain.Printed("加载资源失败"), plain.Output);
+        Assert.False(plain.Printed("has no receiver"), plain.Output);
+        (int R, int G, int B) At(byte[] px, int x, int y) { var i = (y * W + x) * 4; return (px[i], px[i + 1], px[i + 2]); }
+        int Count(byte[] px, int x0, int y0, int x1, int y1, Func<(int R, int G, int B), bool> what)
+        {
+            int n = 0;
+            for (int y = y0; y < y1; y++) for (int x = x0; x < x1; x++) if (what(At(px, x, y))) n++;
+            return n;
+        }
+
+        // The lit ground fills the lower middle, not the clear colour.
+        var ground = At(sharp, 640, 620);
+        Assert.True(ground.G > ground.R + 30 && ground.G > ground.B + 30, $"ground {ground}");
+        // The houses' bricks on both sides, the hero's blue clothes in the middle.
+        static bool Brick((int R, int G, int B) p) => p.R > 80 && p.R > p.G * 2 && p.R > p.B * 2;
+        Assert.True(Count(sharp, 300, 100, 600, 360, Brick) > 3000, "the left house");
+        Assert.True(Count(sharp, 700, 100, 960, 360, Brick) > 3000, "the right house");
+        Assert.True(Count(sharp, 570, 180, 720, 400, p => p.B > p.R + 40 && p.B > p.G + 20) > 800, "the hero");
+        // The image beside the plain bricks draws them gray through the sample material.
+        Assert.True(Count(sharp, 40, 560, 148, 664, Brick) > 5000, "plain brick image");
+        Assert.True(Count(sharp, 170, 560, 278, 664, p => Math.Abs(p.R - p.G) <= 6 && Math.Abs(p.G - p.B) <= 6 && p.R > 60) > 10000, "gray brick image");
+        // The sword turns in the panel's raw image: light blade pixels over the render texture's dark clear colour.
+        Assert.True(Count(sharp, 1030, 70, 1244, 286, p => p.R > 120 && p.G > 120 && p.B > 120) > 100, "the sword in the panel");
+
+        // Second run: a tap on the left house names it, B turns the blur on.
+        var blurred = Run("input", "0.3 touch 450 430\n0.5 key B\n", out var input);
+        Assert.True(input.Printed("World picked: House"), input.Output);
+        Assert.True(input.Printed("World radial blur: on"), input.Output);
+        // Blur softens the world: far less edge contrast near the picture's corners; the UI image stays sharp.
+        long Edges(byte[] px, int x0, int y0, int x1, int y1)
+        {
+            long e = 0;
+            for (int y = y0; y < y1; y++) for (int x = x0; x < x1 - 1; x++) { var a = At(px, x, y); var b = At(px, x + 1, y); e += Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B); }
+            return e;
+        }
+        long before = Edges(sharp, 300, 200, 600, 360), after = Edges(blurred, 300, 200, 600, 360);
+        Assert.True(after < before * 0.7, $"edge contrast of the left house {before} -> {after}");
+        long grayBefore = Edges(sharp, 170, 560, 278, 664), grayAfter = Edges(blurred, 170, 560, 278, 664);
+        Assert.True(grayAfter > grayBefore * 0.9, $"the UI image stays sharp: {grayBefore} -> {grayAfter}");
+    }
+
+    private static void CopyData(string from, string to)
+    {
+        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var rel = Path.GetRelativePath(from, f);
+            if (rel.StartsWith("Packaged" + Path.DirectorySeparatorChar, StringComparison.Ordinal)) continue;
+            var target = Path.Combine(to, rel);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(f, target);
+        }
+    }
+}
