@@ -54,6 +54,7 @@ public sealed class WorldScriptTests : IDisposable
         { "return Gestures.Current ~= nil and Gestures.TapSlop > 0", true },
         { "local p = PoolService.Current:GetOrCreatePool('fx') p:AddTemplate('spark', tower, 2) return p:IdleCount('spark')", 2.0 },
         { "local t = RenderTexture.New(64, 32) return t.Width + t.Height", 96.0 },
+        { "local r = GameObject.New('R'):AddComponent('MeshRenderer') r.Material = Material.New(Shader.Find('no such shader')) r.Material.Color = Color.New(1, 0.25, 0, 1) return r.Material.Color.g", 0.25 },
     };
 
     [Theory]
