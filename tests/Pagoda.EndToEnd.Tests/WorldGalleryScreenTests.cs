@@ -56,8 +56,10 @@ public class WorldGalleryScreenTests
         // The sword turns in the panel's raw image: light blade pixels over the render texture's dark clear colour.
         Assert.True(Count(sharp, 1030, 70, 1244, 286, p => p.R > 120 && p.G > 120 && p.B > 120) > 100, "the sword in the panel");
 
-        // Second run: a tap on the left house names it, B turns the blur on.
-        var blurred = Run("input", "0.3 touch 450 430\n0.5 key B\n", out var input);
+        // Second run: a tap on the left house names it, B turns the blur on; the button over
+        // the world is the UI's and picks nothing behind it.
+        var blurred = Run("input", "0.3 touch 450 430\n0.5 key B\n0.6 click Canvas/ClickSound\n", out var input);
+        Assert.Single(input.Output.Split('\n'), l => l.Contains("World picked:", StringComparison.Ordinal));
         Assert.True(input.Printed("World picked: House"), input.Output);
         Assert.True(input.Printed("World radial blur: on"), input.Output);
         // Blur softens the world: far less edge contrast near the picture's corners; the UI image stays sharp.

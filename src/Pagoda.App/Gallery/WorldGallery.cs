@@ -6,6 +6,7 @@ using Pagoda.Engine.Picking;
 using Pagoda.Engine.Platform;
 using Pagoda.Engine.Render;
 using Pagoda.Engine.UI;
+using Pagoda.Engine.UI.Events;
 
 namespace Pagoda.App.Gallery;
 
@@ -231,8 +232,12 @@ public sealed class WorldGallery : Behaviour
         }
     }
 
+    // Gestures see every touch; a tap or drag that lands on the UI (the button, the panels) is the UI's.
+    private static bool OverUi(Vector2 p) => EventSystem.Current.Raycast(p).isValid;
+
     private void OnTap(GestureEvent e)
     {
+        if (OverUi(e.Position)) return;
         var hit = Physics.ObjectAt(e.Position);
         var name = hit == null ? "nothing" : NameOf(hit);
         Log.Info("World picked: " + name);
@@ -248,7 +253,7 @@ public sealed class WorldGallery : Behaviour
 
     private void OnMove(GestureEvent e)
     {
-        if (_rig == null || e.TouchCount != 1) return;
+        if (_rig == null || e.TouchCount != 1 || OverUi(e.Position - e.Delta)) return;
         // Drag the ground: the world follows the finger (pixels, y up).
         const float unitsPerPixel = 0.02f;
         _rig.Position += new Vector3(-e.Delta.x * unitsPerPixel, 0, -e.Delta.y * unitsPerPixel);
