@@ -34,6 +34,7 @@ public class WorldGalleryScreenTests
         var sharp = Run("plain", "", out var plain);
         Assert.False(plain.Printed("加载资源失败"), plain.Output);
         Assert.False(plain.Printed("has no receiver"), plain.Output);
+        Assert.False(plain.Printed("is not in the packaged bundles"), plain.Output);
         (int R, int G, int B) At(byte[] px, int x, int y) { var i = (y * W + x) * 4; return (px[i], px[i + 1], px[i + 2]); }
         int Count(byte[] px, int x0, int y0, int x1, int y1, Func<(int R, int G, int B), bool> what)
         {
