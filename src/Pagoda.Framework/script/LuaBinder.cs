@@ -13,6 +13,7 @@ public static class LuaBinder
         UIExports.Register(state);
         FrameworkExports.Register(state);
         WidgetExports.Register(state);
+        SceneCameraExports.Register(state);
         LuaPrint.Install(state);
         ValueTypeScripts.Run(state);
     }
