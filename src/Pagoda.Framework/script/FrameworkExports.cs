@@ -26,6 +26,7 @@ public static class FrameworkExports
         NetLuaExports.Register(r);
         SdkLuaExports.Register(r);
         LogSystem.LogLuaExports.Register(r);
+        SceneLuaExports.Register(r);
 
         if (r.Find(typeof(ResMgr)) == null)
         {

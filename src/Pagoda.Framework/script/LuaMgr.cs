@@ -61,10 +61,35 @@ public class LuaMgr : Singleton<LuaMgr>, INetScriptSink
     /// <summary>Set at the start: scripts come from the script bundles, not loose files.</summary>
     public bool ScriptsFromBundles { get; private set; }
 
-    // The host lives until the app ends, so it goes along with every scene load.
-    protected override void Awake() => SceneManager.KeepAcrossLoads(GameObject);
+    /// <summary>
+    /// Set when a scene brought its own host while one from an earlier scene is running: the
+    /// running one keeps the scripts, this one does nothing and leaves with its scene.
+    /// </summary>
+    public bool Retired { get; private set; }
 
-    protected override void Start() => StartTask(StartSteps());
+    // The host lives until the app ends, so it goes along with every scene load. A scene that
+    // can also start standalone carries a host of its own; when one is already running, that
+    // copy stands aside instead of starting a second script state.
+    protected override void Awake()
+    {
+        foreach (var other in SceneManager.FindAll<LuaMgr>(true))
+        {
+            if (ReferenceEquals(other, this) || other.Retired || other.IsDestroyed) continue;
+            Retired = true;
+            Enabled = false;
+            Log.Info("LuaMgr: a script host is already running; the one in " + GameObject.Name + " stands aside");
+            return;
+        }
+        SceneManager.KeepAcrossLoads(GameObject);
+    }
+
+    protected override void Start()
+    {
+        if (Retired) return;
+        // Adopt this host now, while it is the only one, so Instance never picks a retired copy.
+        _ = Instance;
+        StartTask(StartSteps());
+    }
 
     // Step 0 now, then one step at the end of each following frame.
     private IEnumerator StartSteps()
@@ -318,6 +343,8 @@ public class LuaMgr : Singleton<LuaMgr>, INetScriptSink
 
     protected override void OnDestroy()
     {
+        // A retired copy leaving with its scene is not the host ending.
+        if (Retired) return;
         base.OnDestroy();
         if (_subscribed) SceneManager.SceneLoaded -= OnSceneLoaded;
         _subscribed = false;

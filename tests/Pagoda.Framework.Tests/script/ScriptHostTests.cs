@@ -141,6 +141,28 @@ public sealed class ScriptHostTests : IDisposable
     }
 
     [Fact]
+    public void A_scene_with_its_own_host_keeps_the_running_one_and_its_copy_stands_aside()
+    {
+        var mgr = StartGame();
+        SceneManager.AddToBuild("Standalone", () => SceneDocument.Parse("""{"name":"Standalone","objects":[{"name":"GameManager","components":[{"type":"LuaMgr"}]}]}"""u8));
+        SceneManager.AddToBuild("Other", () => SceneDocument.Parse("""{"name":"Other","objects":[]}"""u8));
+        SceneManager.LoadScene("Standalone");
+        _f.Host.Step(6);
+        var copy = SceneManager.FindAll<LuaMgr>(true).Single(m => !ReferenceEquals(m, mgr));
+        Assert.True(copy.Retired);
+        Assert.Null(copy.Lua);
+        Assert.Same(mgr, LuaMgr.Instance);
+        Assert.Equal(["chunk", "main", "level 0"], Calls()); // one start, and the running host heard the load
+
+        SceneManager.LoadScene("Other"); // the copy leaves with its scene; the host and Instance stay
+        _f.Host.Step();
+        Assert.True(copy.IsDestroyed);
+        Assert.Same(mgr, LuaMgr.Instance);
+        Assert.Equal(LuaMgrStage.Listening, mgr.Stage);
+        Assert.Equal("level 1", Calls()[^1]);
+    }
+
+    [Fact]
     public void Each_key_event_without_an_OnKeyDown_logs_one_miss()
     {
         StartGame("GameMgr = {} function Main() end");
