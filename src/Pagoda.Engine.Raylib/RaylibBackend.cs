@@ -50,7 +50,10 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
         _shaders = new GpuShaders(_textures);
         _copier = CopyNow;
         RenderTexture.Copier = _copier;
+        ModelReader.ObjReader = s_objReader;
     }
+
+    private static readonly Func<byte[], string, Model> s_objReader = RaylibObjReader.Read;
 
     public bool HasWindow => true;
 
@@ -379,6 +382,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
         if (_disposed) return;
         _disposed = true;
         if (ReferenceEquals(RenderTexture.Copier, _copier)) RenderTexture.Copier = null;
+        if (ReferenceEquals(ModelReader.ObjReader, s_objReader)) ModelReader.ObjReader = null;
         _shaders.Dispose();
         _textures.Dispose();
         RL.CloseWindow();

@@ -51,6 +51,10 @@ public class WorldGalleryScreenTests
         Assert.True(Count(sharp, 300, 100, 600, 360, Brick) > 3000, "the left house");
         Assert.True(Count(sharp, 700, 100, 960, 360, Brick) > 3000, "the right house");
         Assert.True(Count(sharp, 570, 180, 720, 400, p => p.B > p.R + 40 && p.B > p.G + 20) > 800, "the hero");
+        // The OBJ trees (packed with their material library and leaf texture): textured leaves, darker in blue than the ground.
+        static bool Leaf((int R, int G, int B) p) => p.G > 80 && p.G > p.R + 40 && p.B * 5 < p.G * 2;
+        Assert.True(Count(sharp, 200, 220, 380, 380, Leaf) > 8000, "the left tree's crown");
+        Assert.True(Count(sharp, 940, 300, 1160, 500, Leaf) > 12000, "the right tree's crown");
         // The image beside the plain bricks draws them gray through the sample material.
         Assert.True(Count(sharp, 40, 560, 148, 664, Brick) > 5000, "plain brick image");
         Assert.True(Count(sharp, 170, 560, 278, 664, p => Math.Abs(p.R - p.G) <= 6 && Math.Abs(p.G - p.B) <= 6 && p.R > 60) > 10000, "gray brick image");

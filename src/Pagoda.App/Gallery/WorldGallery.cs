@@ -47,6 +47,12 @@ public sealed class WorldGallery : Behaviour
             Place(Scaled(house.Instantiate(world), 0.7f), "House", new Vector3(-3f, 0, 5.5f), 20f);
             Place(Scaled(house.Instantiate(world), 0.7f), "House 2", new Vector3(3.2f, 0, 7f), -35f);
         }
+        // The OBJ tree goes through the window's model loader; a headless run has none and goes without it.
+        if (ModelReader.ObjReader != null && abm.LoadModelSync("Art/Models/tree.obj") is { } tree)
+        {
+            Place(Scaled(tree.Instantiate(world), 0.75f), "Tree", new Vector3(-4.2f, 0, 2.8f), 0);
+            Place(Scaled(tree.Instantiate(world), 0.75f), "Tree 2", new Vector3(3.8f, 0, 0.8f), 45f);
+        }
         Place(Cube(world, "Tower", new Color(0.55f, 0.6f, 0.7f, 1f), new Vector3(1, 3, 1)), "Tower", new Vector3(-0.5f, 1.5f, 9f), 0);
         Place(Cube(world, "Crate", new Color(0.75f, 0.55f, 0.3f, 1f), new Vector3(0.8f, 0.8f, 0.8f)), "Crate", new Vector3(1.6f, 0.4f, 1.5f), 30f);
         var hero = abm.LoadModelSync("Art/Models/hero.glb");

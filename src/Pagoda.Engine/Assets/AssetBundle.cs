@@ -129,7 +129,7 @@ public sealed class AssetBundle : EngineObject
             post(() => request.Complete(kind.Answer(ready, type)));
             return request;
         }
-        if (kind.AnyThread)
+        if (kind.DecodesOffMainThread(_entries[i].Name))
         {
             Task.Run(() =>
             {

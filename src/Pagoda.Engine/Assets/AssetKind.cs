@@ -16,6 +16,12 @@ public sealed record AssetKind(string TypeName, Type AssetType, AssetDecoder Dec
     /// </summary>
     public Func<string, byte[], byte[]>? Compose { get; init; }
 
+    /// <summary>Stored names whose decoding must run on the main thread even though the kind runs elsewhere otherwise.</summary>
+    public Func<string, bool>? MainThreadFor { get; init; }
+
+    /// <summary>True when an asset of this kind stored under <paramref name="storedName"/> may be decoded on a worker.</summary>
+    public bool DecodesOffMainThread(string storedName) => AnyThread && MainThreadFor?.Invoke(storedName) != true;
+
     /// <summary>The asset paths that the stored bytes refer to, so the packer can record bundle dependencies.</summary>
     public Func<byte[], IEnumerable<string>>? References { get; init; }
 

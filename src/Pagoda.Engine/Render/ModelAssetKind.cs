@@ -4,7 +4,7 @@ using Pagoda.Engine.Assets;
 namespace Pagoda.Engine.Render;
 
 /// <summary>
-/// Stored "Model" assets are binary glTF. The asset layer cannot name <see cref="Model"/>, so
+/// Stored "Model" assets are binary glTF, or OBJ packages (<see cref="ObjPackage"/>). The asset layer cannot name <see cref="Model"/>, so
 /// this registers the kind when the engine assembly loads. A .gltf with side files (buffers,
 /// textures) is folded into one glb when packed.
 /// </summary>
@@ -15,5 +15,9 @@ internal static class ModelAssetKind
 #pragma warning restore CA2255
     internal static void Register() =>
         AssetKinds.Register(new AssetKind(AssetKinds.Model, typeof(Model), static (n, d) => ModelReader.Read(d, AssetKinds.Stem(n)), AnyThread: true)
-        { Compose = static (file, bytes) => ModelReader.ToGlb(file) });
+        {
+            Compose = static (file, bytes) => ModelReader.StoredForm(file),
+            // OBJ geometry is read by the window backend's loader, on the thread of its GPU context.
+            MainThreadFor = static name => name.EndsWith(".obj", StringComparison.OrdinalIgnoreCase),
+        });
 }

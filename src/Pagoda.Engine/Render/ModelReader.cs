@@ -19,9 +19,17 @@ namespace Pagoda.Engine.Render;
 /// </summary>
 public static class ModelReader
 {
-    /// <summary>Glb bytes ("glTF" header) to a model; a clear error for anything else.</summary>
+    /// <summary>
+    /// Reads an OBJ package (<see cref="ObjPackage"/>) into a model; set by the window backend,
+    /// whose loader needs its GPU context. Called on the main thread. Null in headless runs.
+    /// </summary>
+    public static Func<byte[], string, Model>? ObjReader { get; set; }
+
+    /// <summary>Glb bytes ("glTF" header) or an OBJ package to a model; a clear error for anything else.</summary>
     public static Model Read(byte[] glb, string name)
     {
+        if (ObjPackage.IsPackage(glb))
+            return (ObjReader ?? throw new InvalidDataException($"Model '{name}' is an OBJ model, which only the window backend reads; this run has no window."))(glb, name);
         if (glb.Length < 12 || glb[0] != 'g' || glb[1] != 'l' || glb[2] != 'T' || glb[3] != 'F')
             throw new InvalidDataException($"Model '{name}' is not a binary glTF (no glTF header); only glTF 2.0 models are read.");
         ModelRoot root;
@@ -33,11 +41,20 @@ public static class ModelReader
         return FromRoot(root, name);
     }
 
+    /// <summary>The stored form of a model file: an OBJ package for .obj, glb bytes for glTF.</summary>
+    public static byte[] StoredForm(string file)
+    {
+        if (!file.EndsWith(".obj", StringComparison.OrdinalIgnoreCase)) return ToGlb(file);
+        try { return ObjPackage.Compose(file); }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            throw new InvalidDataException($"'{Path.GetFileName(file)}' cannot be packed: {e.Message}", e);
+        }
+    }
+
     /// <summary>A glTF (.gltf with its side files, or .glb) on disk as glb bytes, for the packer to store.</summary>
     public static byte[] ToGlb(string file)
     {
-        if (file.EndsWith(".obj", StringComparison.OrdinalIgnoreCase))
-            throw new InvalidDataException($"'{Path.GetFileName(file)}': OBJ models are not read yet; export it as glTF 2.0 (.gltf or .glb).");
         try { return ModelRoot.Load(file).WriteGLB().ToArray(); }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

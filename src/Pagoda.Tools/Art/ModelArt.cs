@@ -18,8 +18,10 @@ namespace Pagoda.Tools.Art;
 /// an event "hit"); the events call OnAnimationEvent, so script components hear them;</item>
 /// <item>"sword": blade, guard and grip;</item>
 /// <item>"house": walls with a brick texture and a roof.</item>
+/// <item>"tree" (Wavefront OBJ, <see cref="ObjFiles"/>): a trunk in a plain colour and a crown of
+/// two blocks with a leaf texture, in "tree.obj", "tree.mtl" and "leaves.png".</item>
 /// </list>
-/// Coordinates are glTF's (right-handed, y up, the figure facing +z).
+/// Coordinates are glTF's and OBJ's (right-handed, y up, the figure facing +z).
 /// </summary>
 public static class ModelArt
 {
@@ -29,6 +31,54 @@ public static class ModelArt
     {
         Directory.CreateDirectory(folder);
         foreach (var name in Names) File.WriteAllBytes(Path.Combine(folder, name + ".glb"), Build(name));
+        foreach (var (file, bytes) in ObjFiles()) File.WriteAllBytes(Path.Combine(folder, file), bytes);
+    }
+
+    /// <summary>The OBJ tree's files by name: the model, its material library and its texture.</summary>
+    public static IReadOnlyList<(string File, byte[] Bytes)> ObjFiles()
+    {
+        var obj = new System.Text.StringBuilder("# Tree, written by ModelArt\nmtllib tree.mtl\n");
+        int vertices = 0;
+        void Block(string group, string material, N.Vector3 size, N.Vector3 center)
+        {
+            obj.Append("o ").Append(group).Append("\nusemtl ").Append(material).Append('\n');
+            var h = size / 2;
+            foreach (var n in new[] { N.Vector3.UnitX, -N.Vector3.UnitX, N.Vector3.UnitY, -N.Vector3.UnitY, N.Vector3.UnitZ, -N.Vector3.UnitZ })
+            {
+                var u = MathF.Abs(n.Y) > 0.5f ? N.Vector3.UnitX : N.Vector3.Cross(N.Vector3.UnitY, n);
+                var v = N.Vector3.Cross(n, u);
+                foreach (var (su, sv) in new[] { (-1f, -1f), (1f, -1f), (1f, 1f), (-1f, 1f) })
+                {
+                    var p = center + (n + u * su + v * sv) * h;
+                    obj.Append(FormattableString.Invariant($"v {p.X:0.###} {p.Y:0.###} {p.Z:0.###}\nvt {(su + 1) / 2:0.###} {(sv + 1) / 2:0.###}\nvn {(int)n.X} {(int)n.Y} {(int)n.Z}\n"));
+                }
+                // One quad per face, counter-clockwise seen from outside; OBJ indices start at 1.
+                int b = vertices + 1;
+                obj.Append(FormattableString.Invariant($"f {b}/{b}/{b} {b + 1}/{b + 1}/{b + 1} {b + 2}/{b + 2}/{b + 2} {b + 3}/{b + 3}/{b + 3}\n"));
+                vertices += 4;
+            }
+        }
+        Block("Trunk", "bark", new N.Vector3(0.3f, 1.2f, 0.3f), new N.Vector3(0, 0.6f, 0));
+        Block("Crown", "leaves", new N.Vector3(1.6f, 1.0f, 1.6f), new N.Vector3(0, 1.6f, 0));
+        Block("Top", "leaves", new N.Vector3(1.0f, 0.7f, 1.0f), new N.Vector3(0, 2.45f, 0));
+        const string mtl = "# Tree materials, written by ModelArt\nnewmtl bark\nKd 0.45 0.28 0.12\n\nnewmtl leaves\nKd 1 1 1\nmap_Kd leaves.png\n";
+        var utf8 = System.Text.Encoding.UTF8;
+        return [("tree.obj", utf8.GetBytes(obj.ToString())), ("tree.mtl", utf8.GetBytes(mtl)), ("leaves.png", PngCodec.Encode(Leaves(), 16, 16))];
+    }
+
+    /// <summary>The tree's leaf texture: greens in a speckled pattern, lighter in the top rows, 16 × 16 RGBA.</summary>
+    public static byte[] Leaves()
+    {
+        var px = new byte[16 * 16 * 4];
+        for (int y = 0; y < 16; y++)
+            for (int x = 0; x < 16; x++)
+            {
+                bool light = ((x * 7 + y * 13) % 5) == 0;
+                int top = y < 8 ? 30 : 0; // file rows: the first rows are the texture's top
+                int o = (y * 16 + x) * 4;
+                px[o] = (byte)((light ? 90 : 40) + top); px[o + 1] = (byte)((light ? 190 : 140) + top); px[o + 2] = (byte)(light ? 60 : 30); px[o + 3] = 255;
+            }
+        return px;
     }
 
     /// <summary>The glb bytes of one of <see cref="Names"/>.</summary>

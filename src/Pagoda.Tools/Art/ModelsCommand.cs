@@ -15,6 +15,7 @@ public static class ModelsCommand
         outDir ??= DefaultFolder();
         ModelArt.Write(outDir);
         foreach (var n in ModelArt.Names) Console.WriteLine("pagoda models: wrote " + Path.Combine(outDir, n + ".glb"));
+        foreach (var (file, _) in ModelArt.ObjFiles()) Console.WriteLine("pagoda models: wrote " + Path.Combine(outDir, file));
         return 0;
     }
 

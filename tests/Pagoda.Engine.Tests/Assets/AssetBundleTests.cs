@@ -120,4 +120,20 @@ public class AssetBundleTests
         Assert.Null(bad.AssetBundle);
         Assert.Contains("ab/cut.ab", bad.Error);
     }
+
+    [Fact]
+    public void An_async_load_decodes_on_the_main_thread_when_its_kind_says_so_for_that_name()
+    {
+        using var host = new EngineTestHost();
+        int main = Environment.CurrentManagedThreadId;
+        var threads = new System.Collections.Concurrent.ConcurrentDictionary<string, int>();
+        AssetKinds.Register(new AssetKind("ThreadProbe", typeof(TextAsset), (n, d) => { threads[n] = Environment.CurrentManagedThreadId; return new TextAsset(n, d); }, AnyThread: true)
+        { MainThreadFor = n => n.EndsWith(".gpu", StringComparison.Ordinal) });
+        var b = AssetBundle.LoadFromMemory(BundleFormat.Write("ab/t.ab", [("a.gpu", "ThreadProbe", new byte[1]), ("b.cpu", "ThreadProbe", new byte[1])]))!;
+        var gpu = b.LoadAssetAsync("a.gpu", typeof(TextAsset));
+        var cpu = b.LoadAssetAsync("b.cpu", typeof(TextAsset));
+        Assert.True(host.RunUntilReal(() => gpu.IsDone && cpu.IsDone, TimeSpan.FromSeconds(10)));
+        Assert.Equal(main, threads["a.gpu"]);
+        Assert.NotEqual(main, threads["b.cpu"]);
+    }
 }

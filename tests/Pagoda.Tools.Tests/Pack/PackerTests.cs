@@ -122,12 +122,38 @@ public sealed class PackerTests : IDisposable
     [InlineData("Config/pack_config.json", "written by the packer")]
     [InlineData("Lua/PagodaLua/Lua/PagodaPrelude.lua", "written by the packer from the script binding")]
     [InlineData("art/m/broken.glb", "m/broken.glb: 'broken.glb' is not a valid glTF 2.0 file")]
-    [InlineData("art/m/crate.obj", "OBJ models are not read yet")]
     public void Content_that_cannot_be_packed_is_refused(string file, string reason)
     {
         var f = new PackFixture(_host).File("ok/a.txt", "a").File(file, "x");
         var e = Assert.Throws<PackException>(() => f.Pack());
         Assert.Contains(reason, e.Message);
+    }
+
+    [Theory]
+    [InlineData("mtllib crate.mtl\n", "'crate.obj' names 'crate.mtl', which is not there")]
+    [InlineData("mtllib ../secret.mtl\n", "'crate.obj' names '../secret.mtl', which lies outside the model's folder")]
+    public void An_obj_whose_side_files_are_missing_or_outside_its_folder_is_refused(string obj, string reason)
+    {
+        var f = new PackFixture(_host).File("art/secret.mtl", "newmtl x\n").File("art/m/crate.obj", obj);
+        var e = Assert.Throws<PackException>(() => f.Pack());
+        Assert.Contains("m/crate.obj", e.Message);
+        Assert.Contains(reason, e.Message);
+    }
+
+    [Fact]
+    public void An_obj_packs_with_its_material_library_and_texture_and_headless_runs_say_why_they_cannot_read_it()
+    {
+        var f = new PackFixture(_host);
+        foreach (var (file, bytes) in Pagoda.Tools.Art.ModelArt.ObjFiles()) f.File("art/trees/" + file, bytes);
+        f.Pack();
+        var data = File.ReadAllBytes(PackFixture.PlainFile("ab/art/trees.ab"));
+        var bundle = AssetBundle.LoadFromMemory(data)!;
+        var entry = bundle.Entries.Single(e => e.Name == "tree.obj");
+        Assert.Equal(AssetKinds.Model, entry.Type);
+        using var zip = new System.IO.Compression.ZipArchive(new MemoryStream(data, (int)entry.Offset, (int)entry.Length));
+        Assert.Equal(["tree.obj", "tree.mtl", "leaves.png"], zip.Entries.Select(e => e.FullName));
+        Assert.Null(bundle.LoadAsset<Pagoda.Engine.Render.Model>("tree"));
+        Assert.True(_host.Logged("'tree.obj' (Model) could not be decoded: Model 'tree' is an OBJ model, which only the window backend reads"));
     }
 
     [Fact]
