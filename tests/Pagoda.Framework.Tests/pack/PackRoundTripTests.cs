@@ -34,11 +34,16 @@ public sealed class PackRoundTripTests : IDisposable
         return r;
     }
 
-    /// <summary>Every packed source file: its asset path (as the content names it) and full path.</summary>
+    /// <summary>
+    /// Every packed source file: its asset path (as the content names it) and full path. OBJ
+    /// models are left out: only the window backend reads them (the World screen test loads
+    /// the sample tree from the packed bundles).
+    /// </summary>
     private static List<(string Path, string File)> Assets() =>
         Directory.EnumerateFiles(Content, "*", SearchOption.AllDirectories)
             .Select(f => (Path: System.IO.Path.GetRelativePath(Content, f).Replace('\\', '/'), File: f))
-            .Where(a => !a.Path.StartsWith("Config/", StringComparison.Ordinal) && !AssetKinds.IsSideFile(System.IO.Path.GetFileName(a.Path)))
+            .Where(a => !a.Path.StartsWith("Config/", StringComparison.Ordinal) && !AssetKinds.IsSideFile(System.IO.Path.GetFileName(a.Path))
+                && !a.Path.EndsWith(".obj", StringComparison.OrdinalIgnoreCase))
             .OrderBy(a => a.Path, StringComparer.Ordinal).ToList();
 
     [Theory]
