@@ -23,6 +23,8 @@ public static partial class ResConfig
     public const string LUA_FILE_PASS = "*.PASS";
     public const string LUA_PATH_FRAME = "Lua/FrameWork";
     public const string LUA_PATH_GAME = "Lua/UI";
+    /// <summary>The top of the script folders: modules named by their folder under it ("Scenes/Map").</summary>
+    public const string LUA_PATH_TOP = "Lua";
     public const string LUA_PATH_PASS = "Lua/UI/PASS";
     public const string RES_LIST_FILE = "res_list_all.txt";
 

@@ -35,13 +35,15 @@ public sealed class LoadLuaMgr
         }
     }
 
-    /// <summary>Adds the four search roots and loads the manifest (once the bundle manager has its bundle manifest).</summary>
+    /// <summary>Adds the five search roots and loads the manifest (once the bundle manager has its bundle manifest).</summary>
     public void Init()
     {
         luaRootPath.Add(ResConfig.RES_LUA_ROOT);
         luaRootPath.Add(ResConfig.LUA_PATH_FRAME);
         luaRootPath.Add(ResConfig.LUA_PATH_GAME);
         luaRootPath.Add(ResConfig.LUA_PATH_BINDING + "/Lua");
+        // Last, so a name under the older roots keeps resolving as before.
+        luaRootPath.Add(ResConfig.LUA_PATH_TOP);
         var asset = LoadHelper.LoadLuaListText();
         if (asset == null) return;
         foreach (var line in asset.Text.Split('\n'))

@@ -16,7 +16,8 @@ public sealed class ScriptLocatorTests : IDisposable
         _pack = new PackFixture(_host)
             .File("Lua/UI/Login/LoginView.lua", "return 'ui view'")
             .File("Lua/FrameWork/Game.lua", "return 'game'")
-            .File("Lua/UI/Game.lua", "return 'shadowed'");
+            .File("Lua/UI/Game.lua", "return 'shadowed'")
+            .File("Lua/Scenes/Map.lua", "return 'map'");
     }
 
     public void Dispose() => _host.Dispose();
@@ -37,18 +38,21 @@ public sealed class ScriptLocatorTests : IDisposable
     public void Roots_are_tried_in_order_and_the_first_listed_candidate_wins()
     {
         var m = Ready();
-        Assert.Equal([ResConfig.RES_LUA_ROOT, "Lua/FrameWork", "Lua/UI", "Lua/PagodaLua/Lua"], m.luaRootPath);
+        Assert.Equal([ResConfig.RES_LUA_ROOT, "Lua/FrameWork", "Lua/UI", "Lua/PagodaLua/Lua", "Lua"], m.luaRootPath);
         Assert.Equal("Lua/FrameWork/Game.lua", m.FindLuaFila("Game"));
+        Assert.Equal("Lua/Scenes/Map.lua", m.FindLuaFila("Scenes/Map"));
+        Assert.Equal("return 'map'", Text(m.ReadLuaFile("Scenes/Map")));
         Assert.Equal("Lua/UI/Login/LoginView.lua", m.FindLuaFila("Login/LoginView"));
         Assert.Equal("return 'game'", Text(m.ReadLuaFile("Game")));
         Assert.Equal("return 'ui view'", Text(m.ReadLuaFile("Login/LoginView")));
     }
 
     [Theory]
-    [InlineData(new[] { 0, 1, 2, 3 }, 0)]
-    [InlineData(new[] { 1, 2, 3 }, 1)]
-    [InlineData(new[] { 2, 3 }, 2)]
-    [InlineData(new[] { 3 }, 3)]
+    [InlineData(new[] { 0, 1, 2, 3, 4 }, 0)]
+    [InlineData(new[] { 1, 2, 3, 4 }, 1)]
+    [InlineData(new[] { 2, 3, 4 }, 2)]
+    [InlineData(new[] { 3, 4 }, 3)]
+    [InlineData(new[] { 4 }, 4)]
     public void A_script_listed_under_several_roots_resolves_to_the_earliest(int[] listedUnder, int expected)
     {
         var m = Ready();

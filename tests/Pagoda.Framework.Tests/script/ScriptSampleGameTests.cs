@@ -90,4 +90,68 @@ public sealed class ScriptSampleGameTests : IDisposable
         UITestKit.Click(_host, new Vector2(640, 360 - 40));
         Assert.Contains("][StartView] start clicked    1", LogText());
     }
+
+    // The game content with a "Map" scene module beside it, packed as the client runs it.
+    private void PackWithMapModule()
+    {
+        var copy = Path.Combine(_host.RootFolder, "content");
+        foreach (var file in Directory.GetFiles(Content, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(copy, Path.GetRelativePath(Content, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        Directory.CreateDirectory(Path.Combine(copy, "Lua", "Scenes"));
+        File.WriteAllText(Path.Combine(copy, "Lua", "Scenes", "Map.lua"), """
+            local Map = {}
+            local function onTap(name, n) print("[Map] tapped " .. name .. " " .. n) end
+            function Map.Open()
+                print("[Map] Open")
+                GameMgr.AddListener("click_scene_obj", onTap)
+                GameMgr.AddListener("click_scene_obj", onTap)
+                GameMgr.AddListener("click_scene_obj", function(name) if name == "Gate" then GameMgr.RemoveListener("click_scene_obj", onTap) end end)
+            end
+            return Map
+            """);
+        var r = Packer.Run(new PackOptions(copy, Application.DataPath, "1.0.0", "http://127.0.0.1:8080/app_ver_info.txt", false));
+        Application.PackagedDataPath = r.PackagedFolder;
+        SceneManager.AddToBuild("Map", () => SceneDocument.Parse(System.Text.Encoding.UTF8.GetBytes(
+            """{ "name": "Map", "objects": [ { "name": "GameManager", "components": [ { "type": "LuaMgr" } ] } ] }"""), "Map"));
+    }
+
+    [Fact]
+    public void A_sample_scene_started_on_its_own_opens_its_module_whose_listeners_hear_the_broadcasts()
+    {
+        PackWithMapModule();
+        var logins = 0;
+        EventDispatcher.Instance!.AddListener(LuaMgr.GAME_LOGIN, _ => logins++);
+        SceneManager.LoadSceneImmediate("Map");
+        Assert.True(_host.RunUntil(() => logins == 1, 20));
+        var mgr = LuaMgr.Instance!;
+        Assert.Null(GameObject.Find("StartView"));
+        Assert.Equal("Lua/Scenes/Map.lua", LoadLuaMgr.Instance.loadedLua["Scenes/Map.lua"]);
+
+        // Added twice, heard once; a listener that removes another takes effect from the next broadcast.
+        Assert.Equal(2.0, mgr.CallLuaFuncOld("GameMgr", "EventBrocast", "click_scene_obj", "House", 1)![0]);
+        Assert.Equal(2.0, mgr.CallLuaFuncOld("GameMgr", "EventBrocast", "click_scene_obj", "Gate", 2)![0]);
+        Assert.Equal(1.0, mgr.CallLuaFuncOld("GameMgr", "EventBrocast", "click_scene_obj", "Tree", 3)![0]);
+        Assert.Equal(0.0, mgr.CallLuaFuncOld("GameMgr", "EventBrocast", "nobody_listens")![0]);
+        var text = LogText();
+        Assert.Contains("][Map] Open", text);
+        Assert.Contains("][Map] tapped House 1", text);
+        Assert.Contains("][Map] tapped Gate 2", text);
+        Assert.DoesNotContain("tapped Tree", text);
+        Assert.DoesNotContain(_host.Logs, l => l.Type is LogType.Error or LogType.Exception && !l.Message.Contains("初始化成功"));
+    }
+
+    [Fact]
+    public void A_sample_scene_loaded_after_the_start_screen_opens_its_module()
+    {
+        PackWithMapModule();
+        Run();
+        Assert.NotNull(GameObject.Find("StartView"));
+        SceneManager.LoadSceneImmediate("Map");
+        _host.Step();
+        Assert.Contains("][Map] Open", LogText());
+    }
 }
