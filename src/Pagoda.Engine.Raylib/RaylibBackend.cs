@@ -278,6 +278,9 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
         bool flip = false, begun = false, depthWrite = true;
         int batched = 0;
         var toLight = -_light;
+        GpuShaders.Program? program = null;
+        Material? material = null;
+        Texture mainTexture = Texture2D.WhiteTexture;
         for (int d = 0; d < draws.Length; d++)
         {
             ref readonly var draw = ref draws[d];
@@ -285,7 +288,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
             var tex = draw.Texture ?? Texture2D.WhiteTexture;
             uint id = _textures.TextureId(tex);
             bool wantDepthWrite = !draw.Transparent;
-            if (id != boundTexture || wantDepthWrite != depthWrite)
+            if (id != boundTexture || wantDepthWrite != depthWrite || !ReferenceEquals(draw.Material, material))
             {
                 if (begun) { Rlgl.End(); begun = false; }
                 Rlgl.DrawRenderBatchActive();
@@ -297,6 +300,12 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
                 }
                 boundTexture = id;
                 flip = !tex.BottomRowFirst;
+                mainTexture = tex;
+                var next = MaterialProgram(draw.Material, out material);
+                if (program != null && next == null) GpuShaders.Reset();
+                program = next;
+                // Uniforms go in after the flush: the batch draws with the values current when it flushes.
+                if (program != null) _shaders.Apply(program, material!, tex);
             }
             var verts = mesh.Vertices; var normals = mesh.Normals; var uvs = mesh.Uv; var tris = mesh.Triangles;
             bool hasNormals = normals.Length == verts.Length, hasUv = uvs.Length == verts.Length;
@@ -311,7 +320,11 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
             {
                 if (!begun || batched + 3 > WorldVerticesPerBatch)
                 {
-                    if (begun) { Rlgl.End(); Rlgl.DrawRenderBatchActive(); batched = 0; }
+                    if (begun)
+                    {
+                        Rlgl.End(); Rlgl.DrawRenderBatchActive(); batched = 0;
+                        if (program != null) _shaders.Apply(program, material!, mainTexture); // extra samplers last one batch
+                    }
                     // Begin resets the texture when the draw mode changes, so the texture is set after it.
                     Rlgl.Begin(DrawMode.Triangles);
                     Rlgl.SetTexture(boundTexture);
@@ -340,6 +353,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
         }
         if (begun) Rlgl.End();
         Rlgl.DrawRenderBatchActive();
+        if (program != null) GpuShaders.Reset();
         if (!depthWrite) Rlgl.EnableDepthMask();
     }
 

@@ -69,7 +69,7 @@ public abstract class Renderer : Behaviour
             var s = m.MainTextureScale; var o = m.MainTextureOffset;
             st = new Vector4(s.x, s.y, o.x, o.y);
         }
-        return new WorldDraw(mesh, model, tex, c, st, transparent, lit);
+        return new WorldDraw(mesh, model, tex, c, st, transparent, lit, m);
     }
 
     protected override void OnEnable() => RenderPipeline.Current.World.Add(this);

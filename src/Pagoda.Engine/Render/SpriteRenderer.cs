@@ -55,6 +55,6 @@ public sealed class SpriteRenderer : Renderer
         var uv = s.OuterUv;
         var draw = MaterialDraw(_quad, model, Color, transparent: true, lit: false);
         // The sprite's own texture and rect win over the material's.
-        list.AddWorld(new WorldDraw(_quad, model, s.Texture, draw.Color, new Vector4(uv.z - uv.x, uv.w - uv.y, uv.x, uv.y), true, false));
+        list.AddWorld(new WorldDraw(_quad, model, s.Texture, draw.Color, new Vector4(uv.z - uv.x, uv.w - uv.y, uv.x, uv.y), true, false, draw.Material));
     }
 }
