@@ -19,6 +19,7 @@ public static class Program
             case "proto": return Pagoda.Tools.Proto.ProtoCommand.Run(args[1..]);
             case "api": return Pagoda.Tools.Api.ApiCommand.Run(args[1..]);
             case "models": return Pagoda.Tools.Art.ModelsCommand.Run(args[1..]);
+            case "skeletons": return Pagoda.Tools.Art.SkeletonsCommand.Run(args[1..]);
         }
         CommandLine cl;
         try { cl = new CommandLine(args, Flags); }
@@ -86,6 +87,8 @@ public static class Program
                                   luacheck (.luacheckrc) into DIR, by default the checkout's game/api
           models [--out DIR]      write the sample game's models (hero, sword, house as .glb) into DIR,
                                   by default the checkout's game/content/Art/Models
+          skeletons [--out DIR]   write the sample game's 2D skeletons (swordsman, flying_sword as
+                                  .skeleton.json) into DIR, by default the checkout's game/content/Art/Skeletons
           serve --root DIR [--port P] [--game-port G] [--access-log FILE]
                                   dev resource server (static files) and dev game server
           help                    this text

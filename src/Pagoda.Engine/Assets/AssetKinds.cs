@@ -25,8 +25,9 @@ public static class AssetKinds
     public const string Font = "Font";
     public const string Model = "Model";
 
-    /// <summary>Compound extensions tried before the last one.</summary>
-    private static readonly string[] s_compound = [".prefab.json", ".scene.json", ".sprite.json"];
+    /// <summary>Compound extensions tried before the last one; <see cref="MapExtension"/> adds more.</summary>
+    private static volatile string[] s_compound = [".prefab.json", ".scene.json", ".sprite.json"];
+    private static readonly object s_compoundLock = new();
 
     static AssetKinds()
     {
@@ -56,7 +57,15 @@ public static class AssetKinds
     public static void Register(AssetKind kind) => s_kinds[kind.TypeName] = kind;
 
     /// <summary>Makes files ending with <paramref name="extension"/> (with its dot) pack as <paramref name="typeName"/>.</summary>
-    public static void MapExtension(string extension, string typeName) => s_extensions[extension] = typeName;
+    public static void MapExtension(string extension, string typeName)
+    {
+        // A compound extension (".skeleton.json") must win over its last part (".json").
+        if (extension.LastIndexOf('.') > 0)
+            lock (s_compoundLock)
+                if (!Array.Exists(s_compound, c => string.Equals(c, extension, StringComparison.OrdinalIgnoreCase)))
+                    s_compound = [.. s_compound, extension];
+        s_extensions[extension] = typeName;
+    }
 
     public static AssetKind? Get(string typeName) => s_kinds.TryGetValue(typeName, out var k) ? k : null;
 

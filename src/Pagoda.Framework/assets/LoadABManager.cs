@@ -4,6 +4,7 @@ using Pagoda.Engine.Core;
 using Pagoda.Engine.Platform;
 using Pagoda.Engine.Render;
 using Pagoda.Engine.Scenes;
+using Pagoda.Engine.Services;
 
 /// <summary>
 /// Turns asset paths into loaded assets: reads bundle files through
@@ -118,6 +119,9 @@ public partial class LoadABManager : Behaviour
 
     /// <summary>A model (glTF) with its node tree, textures and animation clips, or null.</summary>
     public Model? LoadModelSync(string path) => Typed<Model>(path);
+
+    /// <summary>A 2D skeleton with its clips (a ".skeleton.json" file) for a <see cref="SkeletonGraphic"/>, or null.</summary>
+    public SkeletonData? LoadSkeletonDataSync(string path) => Typed<SkeletonData>(path);
 
     public Material? LoadMaterialSync(string path) => Typed<Material>(path);
     public AudioClip? LoadAudioClipSync(string path) => Typed<AudioClip>(path);

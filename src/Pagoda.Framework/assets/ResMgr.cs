@@ -1,5 +1,6 @@
 using Pagoda.Engine.Assets;
 using Pagoda.Engine.Core;
+using Pagoda.Engine.Services;
 using Pagoda.Lua;
 
 /// <summary>
@@ -10,11 +11,14 @@ using Pagoda.Lua;
 /// </summary>
 public class ResMgr : Singleton<ResMgr>
 {
-    /// <summary>Loads a template (for a glTF path, the model); the function gets it, also when it is null.</summary>
+    /// <summary>Loads a template (for a glTF path the model, for a skeleton file its data); the function gets it, also when it is null.</summary>
     public void Load(string abName, string resName, LuaFunction? func) =>
-        ResLogic.Call(func, AssetKinds.TypeForFile(abName) == AssetKinds.Model
-            ? LoadABManager.Instance.LoadModelSync(abName)
-            : LoadABManager.Instance.LoadPrefabSync(abName));
+        ResLogic.Call(func, AssetKinds.TypeForFile(abName) switch
+        {
+            AssetKinds.Model => LoadABManager.Instance.LoadModelSync(abName),
+            nameof(SkeletonData) => LoadABManager.Instance.LoadSkeletonDataSync(abName),
+            _ => LoadABManager.Instance.LoadPrefabSync(abName),
+        });
 
     /// <summary>Loads and instantiates a template; the callback is called only with an instance.</summary>
     public void Load(string abName, string resName, Action<GameObject>? callback) => ResLogic.LoadGameObject(abName, callback);

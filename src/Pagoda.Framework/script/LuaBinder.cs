@@ -11,6 +11,7 @@ public static class LuaBinder
         EngineExports.Register(state);
         WorldExports.Register(state);
         UIExports.Register(state);
+        SkeletonExports.Register(state);
         FrameworkExports.Register(state);
         WidgetExports.Register(state);
         SceneCameraExports.Register(state);
