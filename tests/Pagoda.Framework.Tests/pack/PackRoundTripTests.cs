@@ -182,6 +182,11 @@ public sealed class PackRoundTripTests : IDisposable
                 Assert.Equal(source.Nodes.Select(n => n.Geometry.Sum(g => g.Indices.Length)), model.Nodes.Select(n => n.Geometry.Sum(g => g.Indices.Length)));
                 Assert.Equal(source.Clips.Select(c => (c.Name, c.Length, c.Events.Count)), model.Clips.Select(c => (c.Name, c.Length, c.Events.Count)));
                 break;
+            case Pagoda.Engine.Services.SkeletonData skeleton:
+                var skeletonSource = Pagoda.Engine.Services.SkeletonData.Parse(bytes, "x");
+                Assert.Equal((skeletonSource.BoneCount, skeletonSource.PartCount), (skeleton.BoneCount, skeleton.PartCount));
+                Assert.Equal(skeletonSource.ClipNames.Select(c => (c, skeletonSource.ClipDuration(c))), skeleton.ClipNames.Select(c => (c, skeleton.ClipDuration(c))));
+                break;
             default:
                 Assert.Fail($"{path} loaded as an unexpected {loaded!.GetType().Name}");
                 break;

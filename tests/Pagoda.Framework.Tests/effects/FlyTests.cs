@@ -1,6 +1,6 @@
 using Pagoda.Engine.Tween;
 
-namespace Pagoda.Framework.Tests.fx;
+namespace Pagoda.Framework.Tests.Effects;
 
 public class FlyTests
 {

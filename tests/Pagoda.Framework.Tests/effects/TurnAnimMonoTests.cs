@@ -1,7 +1,7 @@
 using System.Text;
 using Pagoda.Engine.Services;
 
-namespace Pagoda.Framework.Tests.fx;
+namespace Pagoda.Framework.Tests.Effects;
 
 public class TurnAnimMonoTests
 {
