@@ -83,7 +83,15 @@ public sealed unsafe partial class LuaState
         lua_settop(l, top);
     }
 
-    internal void PushFunction(nint l, string name, LuaCFunction fn) => PushCallable(l, new ManagedFunction(this, name, fn), 2);
+    internal void PushFunction(nint l, string name, LuaCFunction fn) => PushManagedFunction(l, name, fn);
+
+    /// <summary>Pushes the function and returns the callable behind it.</summary>
+    internal NativeCallable PushManagedFunction(nint l, string name, LuaCFunction fn)
+    {
+        var callable = new ManagedFunction(this, name, fn);
+        PushCallable(l, callable, 2);
+        return callable;
+    }
 
     private sealed class ManagedFunction(LuaState state, string name, LuaCFunction fn) : NativeCallable
     {

@@ -70,6 +70,27 @@ public sealed class ByteBuffer
 
     public bool IsReading => data != null;
 
+    /// <summary>A reading buffer over <paramref name="body"/> (kept, not copied) with its cursor at <paramref name="position"/>.</summary>
+    internal static ByteBuffer Resume(byte[] body, int position)
+    {
+        ArgumentOutOfRangeException.ThrowIfGreaterThan((uint)position, (uint)body.Length);
+        return new ByteBuffer(body) { cursor = position };
+    }
+
+    /// <summary>The whole content of an open reading buffer and the cursor in it; false for a writing or closed one.</summary>
+    internal bool TryGetBody(out ReadOnlySpan<byte> body, out int position)
+    {
+        if (data == null || closed)
+        {
+            body = default;
+            position = 0;
+            return false;
+        }
+        body = data.AsSpan(origin, end - origin);
+        position = cursor - origin;
+        return true;
+    }
+
     /// <summary>Cursor from the start of the content.</summary>
     internal int Position => data != null ? cursor - origin : (int)stream!.Position;
 

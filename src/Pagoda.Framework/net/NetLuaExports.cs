@@ -46,7 +46,8 @@ public static class NetLuaExports
                 nameof(ByteBuffer.ReadFloat), nameof(ByteBuffer.ReadDouble),
                 nameof(ByteBuffer.ReadBytes), nameof(ByteBuffer.ReadBuffer),
                 nameof(ByteBuffer.ToBytes), nameof(ByteBuffer.Flush))
-            .RawMethod(nameof(ByteBuffer.ReadString), ReadString);
+            .RawMethod(nameof(ByteBuffer.ReadString), ReadString)
+            .Inline(ReceivedBufferForm.Instance);
     }
 
     // Nearly every message carries strings: valid UTF-8 goes to the script as the bytes it

@@ -83,6 +83,17 @@ public sealed class ClassBuilder<T>
         return this;
     }
 
+    /// <summary>
+    /// Lets instances cross as their bytes in a transient push (see <see cref="InlineForm"/>);
+    /// after the methods it names are registered.
+    /// </summary>
+    public ClassBuilder<T> Inline(InlineForm form)
+    {
+        ArgumentNullException.ThrowIfNull(form);
+        _registry.SetInline(Info, form);
+        return this;
+    }
+
     /// <summary>A metamethod of the instances ("__len", "__add", "__call"...); the delegate's first parameter is the instance.</summary>
     public ClassBuilder<T> MetaMethod(string metaName, Delegate fn)
     {

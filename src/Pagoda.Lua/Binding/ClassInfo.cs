@@ -36,6 +36,12 @@ public sealed class ClassInfo
     internal Dictionary<string, Type> PropertyTypes { get; } = new();
     internal Dictionary<string, Type> StaticPropertyTypes { get; } = new();
     internal HashSet<string> RawFunctions { get; } = new();
+    internal Dictionary<string, Interop.NativeCallable> RawCallables { get; } = new();
+
+    /// <summary>How instances cross as their bytes in a transient push, when the class has such a form.</summary>
+    public InlineForm? Inline { get; internal set; }
+    internal int InlineId { get; set; } = -1;
+    internal int InlineMetaRef { get; set; }
 
     /// <summary>Scripts index instances with integers (<c>obj[i]</c>).</summary>
     public bool HasIndexer { get; internal set; }

@@ -268,7 +268,7 @@ public sealed class ClassRegistry
         _state.PushBootstrap(l, "method");
         lua_rawgeti(l, LUA_REGISTRYINDEX, c.RecordRef);
         LuaApi.PushString(l, name);
-        _state.PushFunction(l, c.FullName + "." + name, fn);
+        c.RawCallables[name] = _state.PushManagedFunction(l, c.FullName + "." + name, fn);
         lua_pushboolean(l, 1);
         _state.CallProtected(l, 4, 0);
     }
@@ -283,6 +283,32 @@ public sealed class ClassRegistry
         if (setter != null) _state.PushCallable(l, Single(c, "this[]", setter, 2), 0);
         else lua_pushnil(l);
         _state.CallProtected(l, 3, 0);
+    }
+
+    internal void SetInline(ClassInfo c, InlineForm form)
+    {
+        if (c.Inline != null) throw new InvalidOperationException(c.FullName + " already has an inline form");
+        var l = _state.L;
+        int top = lua_gettop(l);
+        int id = _state.Translator.AddInlineClass(c);
+        _state.PushBootstrap(l, "inline");
+        lua_rawgeti(l, LUA_REGISTRYINDEX, c.RecordRef);
+        lua_createtable(l, 0, 8);
+        foreach (var (name, method) in form.Methods)
+        {
+            Interop.NativeCallable classMethod = c.Methods.TryGetValue(name, out var group) ? group
+                : c.RawCallables.TryGetValue(name, out var raw) ? raw
+                : throw new ArgumentException($"{c.FullName} has no method {name} for its inline form");
+            _state.PushCallable(l, new InlineCallable(_state, id, method, classMethod), 1);
+            LuaApi.RawSetField(l, -2, name);
+        }
+        _state.PushCallable(l, new LuaState.HostFunction("promote", _state.Translator.PromoteEntry), 0);
+        _state.CallProtected(l, 3, 1);
+        c.InlineMetaRef = luaL_ref(l, LUA_REGISTRYINDEX);
+        c.InlineId = id;
+        c.Inline = form;
+        lua_settop(l, top);
+        _state.Translator.ForgetClassCache();
     }
 
     internal void SetMetaMethod(ClassInfo c, string name, Overload? o, LuaCFunction? raw)

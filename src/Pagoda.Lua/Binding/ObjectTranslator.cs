@@ -12,7 +12,9 @@ namespace Pagoda.Lua.Binding;
 /// exported class (or of its nearest exported base). While the userdata lives the same object
 /// always maps to it (a weak-valued cache on the Lua side); its <c>__gc</c> frees the handle.
 /// A transient push (<see cref="TransientObject"/>) makes a new userdata outside that cache: no
-/// dictionary entry, no cache slot, only the handle, which its <c>__gc</c> frees.
+/// dictionary entry, no cache slot, only the handle, which its <c>__gc</c> frees. An object of
+/// a class with an <see cref="InlineForm"/> goes further: its bytes are copied into the userdata,
+/// which then has no handle and no <c>__gc</c> until something needs the object itself.
 /// Numbers, booleans, strings, <c>byte[]</c> (as strings), enums (as numbers) and registered
 /// value types (as tables) cross by value. Main thread only.
 /// </summary>
@@ -21,6 +23,15 @@ public sealed unsafe partial class ObjectTranslator
     private const int Magic = 0x50474441;
     // Marks a userdata pushed outside the identity cache: its collection frees the handle only.
     private const int TransientMagic = 0x50474454;
+    // Marks a userdata that holds an object's bytes (an inline form); promoted, it becomes transient.
+    private const int InlineMagic = 0x50474449;
+    // Inline layout, in ints: magic, handle (once promoted), form, cursor, length; the bytes follow.
+    internal const int InlineForm = 2;
+    internal const int InlineCursor = 3;
+    internal const int InlineLength = 4;
+    internal const int InlineHeadBytes = 24;
+    // Larger bodies cross as objects: copying megabytes into the Lua heap buys nothing.
+    internal const int MaxInlineBytes = 64 * 1024;
     private static readonly object True = true;
     private static readonly object False = false;
 
@@ -47,7 +58,8 @@ public sealed unsafe partial class ObjectTranslator
     private int _toStringRef = LUA_NOREF;
     private GCHandle _self;
     private Type? _lastTransientType;
-    private int _lastTransientMeta = LUA_NOREF;
+    private ClassInfo? _lastTransientClass;
+    private readonly List<ClassInfo> _inlineClasses = new();
 
     internal ObjectTranslator(LuaState state)
     {
@@ -113,6 +125,8 @@ public sealed unsafe partial class ObjectTranslator
         // Called after the state is closed: no __gc can run any more.
         if (_self.IsAllocated) _self.Free();
         _lastTransientType = null;
+        _lastTransientClass = null;
+        _inlineClasses.Clear();
         Array.Clear(_stringKeys);
         _lastObject = null;
         Array.Clear(_objects);
@@ -168,7 +182,7 @@ public sealed unsafe partial class ObjectTranslator
         try
         {
             var p = (int*)lua_touserdata(L, 1);
-            if (p == null || lua_objlen(L, 1) != 8) return 0;
+            if (p == null || lua_objlen(L, 1) < 8) return 0;
             self = Unsafe.As<ObjectTranslator>(GCHandle.FromIntPtr((nint)lua_touserdata(L, lua_upvalueindex(1))).Target);
             if (self == null) return 0;
             if (p[0] == TransientMagic) self.FreeTransient(p[1]);
@@ -202,21 +216,70 @@ public sealed unsafe partial class ObjectTranslator
     {
         // Non-null only for full and light userdata; a light one has length 0.
         var p = (int*)lua_touserdata(L, idx);
-        if (p != null && lua_objlen(L, idx) == 8)
+        if (p != null)
         {
-            if (p[0] == Magic || p[0] == TransientMagic)
+            var length = lua_objlen(L, idx);
+            if (length == 8 || length >= InlineHeadBytes)
             {
-                int h = p[1];
-                var objects = _objects;
-                if ((uint)h < (uint)objects.Length)
+                if (p[0] == Magic || p[0] == TransientMagic)
                 {
-                    value = objects[h];
+                    int h = p[1];
+                    var objects = _objects;
+                    if ((uint)h < (uint)objects.Length)
+                    {
+                        value = objects[h];
+                        return value != null;
+                    }
+                }
+                else if (p[0] == InlineMagic && length >= InlineHeadBytes)
+                {
+                    value = Promote(L, idx, p);
                     return value != null;
                 }
             }
         }
         value = null;
         return false;
+    }
+
+    /// <summary>The head of the inline userdata of form <paramref name="form"/> at <paramref name="idx"/>, or null.</summary>
+    internal int* InlineHead(nint L, int idx, int form)
+    {
+        var p = (int*)lua_touserdata(L, idx);
+        if (p == null || lua_objlen(L, idx) < InlineHeadBytes || p[0] != InlineMagic || p[InlineForm] != form) return null;
+        return p;
+    }
+
+    // The object of an inline userdata is made from the bytes at its cursor the first time it is
+    // needed; the userdata then becomes a transient one of its class (a handle and a __gc).
+    private object? Promote(nint L, int idx, int* p)
+    {
+        int form = p[InlineForm];
+        if ((uint)form >= (uint)_inlineClasses.Count) return null;
+        var cls = _inlineClasses[form];
+        var o = cls.Inline!.Promote(new ReadOnlySpan<byte>((byte*)p + InlineHeadBytes, p[InlineLength]), p[InlineCursor]);
+        idx = LuaApi.Absolute(L, idx);
+        p[1] = Allocate(o);
+        p[0] = TransientMagic;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, cls.MetaRef);
+        lua_setmetatable(L, idx);
+        return o;
+    }
+
+    /// <summary>Gives <paramref name="cls"/>'s inline form its number; the metatable is made by the registry.</summary>
+    internal int AddInlineClass(ClassInfo cls)
+    {
+        _inlineClasses.Add(cls);
+        return _inlineClasses.Count - 1;
+    }
+
+    /// <summary>Makes the inline userdata at <paramref name="idx"/> an ordinary one (for the Lua side's fallbacks).</summary>
+    internal int PromoteEntry(nint L)
+    {
+        int n = lua_gettop(L);
+        for (int i = 1; i <= n; i++)
+            if (lua_type(L, i) == LUA_TUSERDATA) TryGetObject(L, i, out _);
+        return 0;
     }
 
     /// <summary>Pushes <paramref name="o"/> as userdata, reusing the live userdata of the same object.</summary>
@@ -269,8 +332,8 @@ public sealed unsafe partial class ObjectTranslator
             return;
         }
         var type = o.GetType();
-        int meta;
-        if (ReferenceEquals(type, _lastTransientType)) meta = _lastTransientMeta;
+        ClassInfo cls;
+        if (ReferenceEquals(type, _lastTransientType)) cls = _lastTransientClass!;
         else
         {
             if (type.IsValueType || type.IsArray || o is string || o is LuaReference)
@@ -278,15 +341,31 @@ public sealed unsafe partial class ObjectTranslator
                 PushObject(L, o);
                 return;
             }
-            meta = ClassOf(type).MetaRef;
+            cls = ClassOf(type);
             _lastTransientType = type;
-            _lastTransientMeta = meta;
+            _lastTransientClass = cls;
+        }
+        var form = cls.Inline;
+        if (form != null && ReferenceEquals(cls.Type, type) && form.TryGetBody(o, out var body, out int cursor)
+            && body.Length <= MaxInlineBytes && (uint)cursor <= (uint)body.Length)
+        {
+            var q = (int*)lua_newuserdata(L, (nuint)(InlineHeadBytes + body.Length));
+            q[0] = InlineMagic;
+            q[1] = 0;
+            q[InlineForm] = cls.InlineId;
+            q[InlineCursor] = cursor;
+            q[InlineLength] = body.Length;
+            q[5] = 0;
+            body.CopyTo(new Span<byte>((byte*)q + InlineHeadBytes, body.Length));
+            lua_rawgeti(L, LUA_REGISTRYINDEX, cls.InlineMetaRef);
+            lua_setmetatable(L, -2);
+            return;
         }
         int h = Allocate(o);
         var p = (int*)lua_newuserdata(L, 8);
         p[0] = TransientMagic;
         p[1] = h;
-        lua_rawgeti(L, LUA_REGISTRYINDEX, meta);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, cls.MetaRef);
         lua_setmetatable(L, -2);
     }
 
@@ -339,6 +418,7 @@ public sealed unsafe partial class ObjectTranslator
     {
         _classOfType.Clear();
         _lastTransientType = null;
+        _lastTransientClass = null;
     }
 
     internal void AddValueType(ValueTypeConverter converter) => _valueTypes[converter.Type] = converter;

@@ -8,7 +8,7 @@ local error, select, type, tostring, rawget, rawset = error, select, type, tostr
 local setmetatable, getmetatable, pcall, loadstring = setmetatable, getmetatable, pcall, loadstring
 local traceback = debug.traceback
 local gsub, find, sub = string.gsub, string.find, string.sub
-local unpack = unpack
+local unpack, pairs = unpack, pairs
 
 local B = {}
 
@@ -298,6 +298,38 @@ function B.property(rec, name, getter, setter, static)
         rec.getters[name] = getter
         rec.setters[name] = setter
     end
+end
+
+-- The metatable of inline userdata (an object's bytes held in the userdata, see InlineForm):
+-- the methods in fast read the bytes; anything else first makes the object (promote switches
+-- the userdata to the class's own metatable) and then goes the class's way.
+function B.inline(rec, fast, promote)
+    local cmt = rec.mt
+    local index, newindex = cmt.__index, cmt.__newindex
+    local mt = {}
+    mt.__index = function(self, k)
+        local f = fast[k]
+        if f ~= nil then return f end
+        promote(self)
+        return index(self, k)
+    end
+    mt.__newindex = function(self, k, v)
+        promote(self)
+        return newindex(self, k, v)
+    end
+    -- __eq and __tostring are the shared ones (Lua compares with __eq only when both sides
+    -- have the same one); they make the object themselves. The others make it first.
+    for k, f in pairs(cmt) do
+        if k == "__eq" or k == "__tostring" then
+            mt[k] = f
+        elseif k ~= "__index" and k ~= "__newindex" and k ~= "__gc" then
+            mt[k] = function(a, b, ...)
+                promote(a, b)
+                return f(a, b, ...)
+            end
+        end
+    end
+    return mt
 end
 
 -- Value types crossing as tables get their metatable from here; scripts (the prelude) set it.

@@ -106,6 +106,70 @@ public sealed class NetScriptExportsTests : IDisposable
         Assert.Contains(part, e.ToString());
     }
 
+    // A received message's buffer crosses as its bytes (no managed object until one is needed);
+    // whatever the script does with it must come out as with a buffer made over the same bytes.
+    [Theory]
+    [InlineData("return bb:ReadInt(), bb:ReadShort(), bb:ReadString(), bb:ReadFloat(), bb:ReadDouble(), bb:ReadLong(), bb:ReadByte(), hex(bb:ReadBuffer()), hex(bb:ReadBytes())")]
+    [InlineData("bb:ReadLong() bb:ReadLong() bb:ReadLong() bb:ReadLong() return bb:ReadLong()")]
+    [InlineData("bb:ReadLong() bb:ReadLong() bb:ReadLong() bb:ReadLong() bb:ReadShort() return bb:ReadString()")]
+    [InlineData("return bb:ReadInt(), tostring(bb), bb:ReadShort(), bb:ReadString()")]
+    [InlineData("return bb:ReadInt(), bb == bb, rawequal(bb, bb), type(bb), bb:ReadShort()")]
+    [InlineData("bb:Close() return bb:ReadInt()")]
+    [InlineData("bb:ReadInt() bb:WriteInt(1)")]
+    [InlineData("return bb:ToBytes()")]
+    [InlineData("local f = bb.ReadInt return f(bb), ByteBuffer.ReadShort(bb), ByteBuffer.ReadString(bb)")]
+    [InlineData("return bb:ReadInt(1)")]
+    [InlineData("return bb.ReadInt()")]
+    [InlineData("return bb.ReadString(5)")]
+    [InlineData("return bb.Nothing, bb:ReadInt()")]
+    [InlineData("bb.x = 1")]
+    [InlineData("local t = {} t[bb] = bb:ReadInt() return t[bb], next(t) == bb")]
+    [InlineData("bb:ReadInt() local copy = ByteBuffer.New(bb:ReadBytes()) return copy:ReadShort(), copy:ReadString()")]
+    public void A_received_buffer_reads_and_fails_as_a_buffer_over_the_same_bytes(string code)
+    {
+        var w = new ByteBuffer();
+        w.WriteInt(-7); w.WriteShort(65535); w.WriteString("名字"); w.WriteFloat(2.5f); w.WriteDouble(-1.25);
+        w.WriteLong(1234567890123); w.WriteByte(9);
+        var body = w.ToBytes();
+        Run("""
+            function run(bb)
+                local function pack(...) return { n = select("#", ...), ... } end
+                local r = pack(pcall(function() CODE end))
+                for i = 1, r.n do r[i] = tostring(r[i]) end
+                last = table.concat(r, "|", 1, r.n)
+            end
+            """.Replace("CODE", code));
+        using var run = _lua.GetFunction("run")!;
+        run.Call(new ByteBuffer(body));
+        var ordinary = (string)_lua.DoString("return last")[0]!;
+        run.Call(new TransientObject(new ByteBuffer(body)));
+        var received = (string)_lua.DoString("return last")[0]!;
+        Assert.Equal(ordinary, received);
+    }
+
+    [Fact]
+    public void A_received_buffer_holds_nothing_managed_until_the_script_needs_the_object()
+    {
+        var body = new byte[] { 1, 0, 0, 0, 2, 0, 0, 0 };
+        Run("function keep(bb) kept = bb return bb:ReadInt() end function promote() return tostring(kept), kept:ReadInt() end");
+        using var keep = _lua.GetFunction("keep")!;
+        Assert.Equal(1.0, keep.Invoke<TransientObject, double>(new TransientObject(new ByteBuffer(body))));
+        Assert.Equal(0, _lua.Translator.ObjectCount);
+        _lua.FullGC();
+        // The bytes stay with the userdata: the buffer reads on where it was.
+        var r = Run("return promote()");
+        Assert.Equal(["ByteBuffer", 2.0], r);
+        Assert.Equal(1, _lua.Translator.ObjectCount);
+        Run("kept = nil");
+        _lua.FullGC();
+        Assert.Equal(0, _lua.Translator.ObjectCount);
+        // A writing buffer has no bytes to carry: it crosses as the object.
+        Run("function hold(bb) kept = bb end");
+        using var hold = _lua.GetFunction("hold")!;
+        hold.Call(new TransientObject(new ByteBuffer()));
+        Assert.Equal(1, _lua.Translator.ObjectCount);
+    }
+
     [Fact]
     public void ClassFunctionsScrambleAndCipher()
     {
