@@ -1,4 +1,6 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using Pagoda.Engine.Render;
 using Pagoda.Engine.Assets;
 using Pagoda.Engine.Math;
 using Pagoda.Engine.Platform;
@@ -8,23 +10,30 @@ using Pagoda.Tools.Pack;
 namespace Pagoda.Bench.Pack;
 
 /// <summary>
-/// First loads: 20 textures (256 × 256 PNGs) taken from their bundle, which is not loaded yet,
-/// through <see cref="LoadABManager.LoadTextrure2DSync"/> (bundle open, decipher, decode,
-/// registration), beside reading the same PNG files from disk and decoding them directly. The
-/// bundle is unloaded before each iteration, so every load is an uncached one. Time is per
-/// iteration of 20 loads.
+/// First loads. "Texture": 20 textures (256 × 256 PNGs) taken from their bundle, which is not
+/// loaded yet, through <see cref="LoadABManager.LoadTextrure2DSync"/> (bundle open, decipher,
+/// decode, registration), beside reading the same PNG files from disk and decoding them
+/// directly. "Model": the sample game's glTF models (game/content/Art/Models: hero, house,
+/// sword) through <see cref="LoadABManager.LoadModelSync"/>, beside reading the same .glb files
+/// and decoding them with <see cref="ModelReader.Read"/>. The bundles are unloaded before each
+/// iteration, so every load is an uncached one. Time is per iteration (all files of the set).
 /// Run: ./pagoda bench --filter '*PackFirstLoadBench*'
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public class PackFirstLoadBench
 {
     public const int Textures = 20;
+    private static readonly string[] ModelNames = ["hero", "house", "sword"];
 
     private EngineTestHost _host = null!;
     private string[] _paths = null!;
     private string[] _files = null!;
     private LoadABManager _m = null!;
+    private string[] _modelPaths = null!;
+    private string[] _modelFiles = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -48,27 +57,48 @@ public class PackFirstLoadBench
             File.WriteAllBytes(_files[i], t.EncodeToPng());
             _paths[i] = $"ab/art/tex/t{i}.png";
         }
+        // The sample game's models, as the game packs them (one bundle for the folder).
+        var models = Path.Combine(content, "Art", "Models");
+        Directory.CreateDirectory(models);
+        _modelPaths = new string[ModelNames.Length];
+        _modelFiles = new string[ModelNames.Length];
+        for (int i = 0; i < ModelNames.Length; i++)
+        {
+            _modelFiles[i] = Path.Combine(PackBenchData.RepoRoot, "game", "content", "Art", "Models", ModelNames[i] + ".glb");
+            File.Copy(_modelFiles[i], Path.Combine(models, ModelNames[i] + ".glb"));
+            _modelPaths[i] = $"Art/Models/{ModelNames[i]}.glb";
+        }
         var r = Packer.Run(new PackOptions(content, Application.DataPath, "1.0.0", "http://127.0.0.1/v.txt", Encrypt: true));
         Application.PackagedDataPath = r.PackagedFolder;
         _m = LoadABManager.Instance;
         _m.InitSync();
         if (_m.LoadTextrure2DSync(_paths[0]) is not { Width: 256 }) throw new InvalidOperationException("setup load failed");
+        if (_m.LoadModelSync(_modelPaths[0]) is null) throw new InvalidOperationException("setup model load failed");
+        if (FirstModelLoadsFromTheBundle() != DecodeTheModelFilesDirectly()) throw new InvalidOperationException("the two model paths differ");
+        UnloadTheModelBundle();
+        if (_m.GetLoadedAssetBundle(_m.GetAssetBundlePath("ab/" + _modelPaths[0])) != null) throw new InvalidOperationException("the model bundle stayed loaded");
     }
 
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();
 
     [IterationSetup(Target = nameof(FirstLoadsFromTheBundle))]
-    public void UnloadTheBundle()
+    public void UnloadTheBundle() => Unload(_paths[0]);
+
+    [IterationSetup(Target = nameof(FirstModelLoadsFromTheBundle))]
+    // The game names models without the bundles' "ab/" root; the loaded bundle is kept under it.
+    public void UnloadTheModelBundle() => Unload("ab/" + _modelPaths[0]);
+
+    private void Unload(string path)
     {
-        while (_m.GetLoadedAssetBundle(_m.GetAssetBundlePath(_paths[0])) != null) _m.UnloadAssetBundle(_paths[0], true);
+        while (_m.GetLoadedAssetBundle(_m.GetAssetBundlePath(path)) != null) _m.UnloadAssetBundle(path, true);
     }
 
     // Both sides run one invocation per iteration, so they share a job and a ratio.
-    [IterationSetup(Target = nameof(DecodeTheFilesDirectly))]
+    [IterationSetup(Targets = [nameof(DecodeTheFilesDirectly), nameof(DecodeTheModelFilesDirectly)])]
     public void NothingToUnload() { }
 
-    [Benchmark(Baseline = true)]
+    [BenchmarkCategory("Texture"), Benchmark(Baseline = true)]
     public int DecodeTheFilesDirectly()
     {
         int n = 0;
@@ -76,11 +106,30 @@ public class PackFirstLoadBench
         return n;
     }
 
-    [Benchmark]
+    [BenchmarkCategory("Texture"), Benchmark]
     public int FirstLoadsFromTheBundle()
     {
         int n = 0;
         foreach (var p in _paths) n += _m.LoadTextrure2DSync(p)!.Width;
+        return n;
+    }
+
+    /// <summary>Each model's node, texture and clip counts, so both sides prove they decoded the same thing.</summary>
+    private static int Size(Model m) => m.Nodes.Count * 10_000 + m.Textures.Count * 100 + m.Clips.Count;
+
+    [BenchmarkCategory("Model"), Benchmark(Baseline = true)]
+    public int DecodeTheModelFilesDirectly()
+    {
+        int n = 0;
+        for (int i = 0; i < _modelFiles.Length; i++) n += Size(ModelReader.Read(File.ReadAllBytes(_modelFiles[i]), ModelNames[i]));
+        return n;
+    }
+
+    [BenchmarkCategory("Model"), Benchmark]
+    public int FirstModelLoadsFromTheBundle()
+    {
+        int n = 0;
+        foreach (var p in _modelPaths) n += Size(_m.LoadModelSync(p)!);
         return n;
     }
 }
