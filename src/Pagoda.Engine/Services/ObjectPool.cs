@@ -25,6 +25,7 @@ public sealed class ObjectPool
         Name = name;
         _root = new GameObject("Pool " + name);
         _root.SetActive(false); // idle copies sleep under an inactive root
+        SceneManager.KeepAcrossLoads(_root); // the pool belongs to the run, not to the scene that first asked for it
     }
 
     public string Name { get; }

@@ -15,6 +15,7 @@ public static class LuaBinder
         FrameworkExports.Register(state);
         WidgetExports.Register(state);
         SceneCameraExports.Register(state);
+        ModelViewExports.Register(state);
         LuaPrint.Install(state);
         ValueTypeScripts.Run(state);
     }
