@@ -80,7 +80,7 @@ public class WorldGalleryScreenTests
         Assert.True(grayAfter > grayBefore * 0.9, $"the UI image stays sharp: {grayBefore} -> {grayAfter}");
     }
 
-    private static void CopyData(string from, string to)
+    internal static void CopyData(string from, string to)
     {
         foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
         {
