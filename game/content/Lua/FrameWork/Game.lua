@@ -60,7 +60,7 @@ end
 
 -- ---- the sample scenes ----
 
-GameMgr.SAMPLE_SCENES = { Map = true, MainCity = true, Battle = true }
+GameMgr.SAMPLE_SCENES = { Map = true, MainCity = true, Battle = true, Character = true }
 
 -- The module of the sample scene that is open, and its name.
 GameMgr.sceneModule = nil

@@ -1,4 +1,5 @@
--- The "Character" scene: nothing but the character panel over a dark screen.
+-- The "Character" scene: nothing but the character panel over a dark screen. Main opens it
+-- when the game starts in this scene (pagoda run --scene Character).
 
 local CharacterPanel = require("Scenes/CharacterPanel")
 

@@ -1,5 +1,4 @@
--- The character panel (Lua/UI/Scenes, so require("Scenes/CharacterPanel") finds it under the "Lua/UI" root):
--- the hero turning in a 3D model view (drag him to spin him) beside a
+-- The character panel: the hero turning in a 3D model view (drag him to spin him) beside a
 -- locked skin drawn through the shared gray material. The panel is a template in
 -- Art/UI/Character with its own canvas and its own pool of model cameras, so it opens over
 -- any scene.
