@@ -6,7 +6,8 @@ namespace Pagoda.Engine.Raylib;
 
 /// <summary>
 /// Turns raylib's keyboard, character and mouse state into engine input events, once per
-/// frame. Pointer positions are converted to the engine's screen space (bottom-left origin).
+/// frame, and its touch points as touch events. Pointer and touch positions are converted to
+/// the engine's screen space (bottom-left origin).
 /// </summary>
 internal sealed class RaylibInput
 {
@@ -15,6 +16,10 @@ internal sealed class RaylibInput
     private readonly HashSet<KeyboardKey> _held = new();
     private readonly bool[] _buttons = new bool[3];
     private Vector2 _lastPointer = new(float.NaN, float.NaN);
+    // raylib reports at most 8 touch points.
+    private readonly int[] _touchIds = new int[8];
+    private readonly Vector2[] _touchPositions = new Vector2[8], _nextPositions = new Vector2[8];
+    private int _touchCount;
 
     public void Poll(InputState input)
     {
@@ -66,6 +71,31 @@ internal sealed class RaylibInput
         }
         var wheel = RL.GetMouseWheelMoveV();
         if (wheel.X != 0 || wheel.Y != 0) input.Enqueue(new InputEvent(InputEventKind.Scroll, Position: new Vector2(wheel.X, wheel.Y)));
+        PollTouches(input);
+    }
+
+    // Touch points as raylib reports them, as down/move/up events by id; the input state tells
+    // the window system's mouse-as-touch point from real fingers.
+    private void PollTouches(InputState input)
+    {
+        int count = System.Math.Min(RL.GetTouchPointCount(), _touchIds.Length);
+        int h = RL.GetScreenHeight();
+        Span<int> ids = stackalloc int[count];
+        for (int i = 0; i < count; i++)
+        {
+            int id = RL.GetTouchPointId(i);
+            var tp = RL.GetTouchPosition(i);
+            var p = new Vector2(tp.X, h - tp.Y);
+            ids[i] = id;
+            int k = Array.IndexOf(_touchIds, id, 0, _touchCount);
+            if (k < 0) input.Enqueue(new InputEvent(InputEventKind.TouchDown, Button: id, Position: p));
+            else if (!_touchPositions[k].Equals(p)) input.Enqueue(new InputEvent(InputEventKind.TouchMove, Button: id, Position: p));
+            _nextPositions[i] = p;
+        }
+        for (int k = 0; k < _touchCount; k++)
+            if (ids.IndexOf(_touchIds[k]) < 0) input.Enqueue(new InputEvent(InputEventKind.TouchUp, Button: _touchIds[k], Position: _touchPositions[k]));
+        for (int i = 0; i < count; i++) { _touchIds[i] = ids[i]; _touchPositions[i] = _nextPositions[i]; }
+        _touchCount = count;
     }
 
     private static (KeyboardKey, KeyCode)[] BuildKeys()

@@ -26,6 +26,11 @@ public static class InputSimulator
         foreach (var ch in text) S.Enqueue(new InputEvent(InputEventKind.Character, Character: ch));
     }
 
+    /// <summary>A finger of a touch screen lands, moves, lifts (finger id, screen position), as the window backend reports them.</summary>
+    public static void FingerDown(int id, Vector2 screen) => S.Enqueue(new InputEvent(InputEventKind.TouchDown, Button: id, Position: screen));
+    public static void FingerMove(int id, Vector2 screen) => S.Enqueue(new InputEvent(InputEventKind.TouchMove, Button: id, Position: screen));
+    public static void FingerUp(int id, Vector2 screen) => S.Enqueue(new InputEvent(InputEventKind.TouchUp, Button: id, Position: screen));
+
     /// <summary>Sets the touches the next frames report (touch stand-in for gesture tests).</summary>
     public static void SetTouches(params Touch[] touches)
     {

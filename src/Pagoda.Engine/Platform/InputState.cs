@@ -20,6 +20,8 @@ public sealed class InputState
     private readonly List<InputEvent> _keyEvents = new();
     private readonly System.Text.StringBuilder _text = new();
     private readonly MouseTouches _mouseTouches = new();
+    private readonly ScreenTouches _screenTouches = new();
+    private bool _fingers;
 
     public Vector2 PointerPosition { get; private set; }
     public Vector2 PointerDelta { get; private set; }
@@ -31,7 +33,7 @@ public sealed class InputState
     public bool MouseAsTouch { get; set; } = true;
 
     /// <summary>True while <see cref="Touches"/> are the mouse standing in for fingers (the UI then reads the mouse itself).</summary>
-    public bool TouchesFromMouse => MouseAsTouch && _mouseTouches.Active;
+    public bool TouchesFromMouse => MouseAsTouch && _mouseTouches.Active && !_fingers;
     /// <summary>Key-down and character events of this frame, in order (the GUI pass replays them).</summary>
     public IReadOnlyList<InputEvent> KeyEvents => _keyEvents;
 
@@ -74,11 +76,23 @@ public sealed class InputState
                     _text.Append(e.Character);
                     _keyEvents.Add(e);
                     break;
+                case InputEventKind.TouchDown or InputEventKind.TouchMove or InputEventKind.TouchUp:
+                    _screenTouches.Apply(e);
+                    break;
             }
         }
         PointerDelta = PointerPosition - before;
         TypedText = _text.ToString();
-        if (MouseAsTouch) _mouseTouches.Update(this, _buttons[0], _buttons[1]);
+        // Real fingers win over the mouse's: the mouse's fingers lift (Ended) and the real ones follow in the same list.
+        _fingers = _screenTouches.HasFingers(PointerPosition);
+        if (MouseAsTouch) _mouseTouches.Update(this, _buttons[0] && !_fingers, _buttons[1] && !_fingers, !_fingers);
+        if (_fingers)
+        {
+            var ending = _mouseTouches.Active ? Touches.FindAll(t => t.phase == TouchPhase.Ended) : null;
+            _screenTouches.Write(Touches);
+            if (ending != null) Touches.InsertRange(0, ending);
+        }
+        _screenTouches.EndFrame();
     }
 
     internal void EndFrame()

@@ -30,12 +30,12 @@ internal sealed class MouseTouches
     private float _spread, _pending;
     private int _idle;
 
-    public void Update(InputState input, bool left, bool right)
+    public void Update(InputState input, bool left, bool right, bool wheelPinches = true)
     {
         var pointer = input.PointerPosition;
-        float wheel = input.ScrollDelta.y;
+        float wheel = wheelPinches ? input.ScrollDelta.y : 0f;
         Mode want = left ? Mode.One : right ? Mode.Two : Mode.None;
-        if (want == Mode.None && (_mode == Mode.Pinch || wheel != 0)) want = Mode.Pinch;
+        if (want == Mode.None && wheelPinches && (_mode == Mode.Pinch || wheel != 0)) want = Mode.Pinch;
         if (want == Mode.None && _mode == Mode.None) { Active = false; return; }
         Active = true;
 
