@@ -20,6 +20,7 @@ public static class Program
             case "api": return Pagoda.Tools.Api.ApiCommand.Run(args[1..]);
             case "models": return Pagoda.Tools.Art.ModelsCommand.Run(args[1..]);
             case "skeletons": return Pagoda.Tools.Art.SkeletonsCommand.Run(args[1..]);
+            case "effect-art": return Pagoda.Tools.Art.EffectArtCommand.Run(args[1..]);
         }
         CommandLine cl;
         try { cl = new CommandLine(args, Flags); }
@@ -89,6 +90,8 @@ public static class Program
                                   by default the checkout's game/content/Art/Models
           skeletons [--out DIR]   write the sample game's 2D skeletons (swordsman, flying_sword as
                                   .skeleton.json) into DIR, by default the checkout's game/content/Art/Skeletons
+          effect-art [--out DIR]  write the sample game's effect art (flowing light, spark frames, scroll tile
+                                  as .png) into DIR, by default the checkout's game/content/Art/Effects
           serve --root DIR [--port P] [--game-port G] [--access-log FILE]
                                   dev resource server (static files) and dev game server
           help                    this text

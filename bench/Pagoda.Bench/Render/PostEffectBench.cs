@@ -11,9 +11,10 @@ namespace Pagoda.Bench.Render;
 
 /// <summary>
 /// A full-screen radial blur per frame in a real 1280 × 720 window (vsync off): whole frames of
-/// a camera and a canvas of 100 images, with the sample content's two-pass blur on the camera
-/// (picture into a half-size target, blur pass, blend pass to the screen) against the same
-/// frames without it. Needs a display: `xvfb-run -a ./pagoda bench --filter '*PostEffect*'`.
+/// a camera and a canvas of 100 images, with the framework's RadialBlurEffect and the sample
+/// content's two-pass shader on the camera (picture into a target of full or half size by
+/// <see cref="DownSample"/>, blur pass, blend pass to the screen) against the same frames
+/// without it. Needs a display: `xvfb-run -a ./pagoda bench --filter '*PostEffect*'`.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -21,27 +22,11 @@ public class PostEffectBench
 {
     private EngineTestHost _host = null!;
     private RaylibBackend _backend = null!;
-    private RadialBlur _blur = null!;
+    private RadialBlurEffect _blur = null!;
 
-    public sealed class RadialBlur : Behaviour, IImageEffect
-    {
-        public Material Material = null!;
-
-        public void OnImageRendered(RenderTexture source, RenderTexture? destination)
-        {
-            var rt1 = RenderTexture.GetTemporary(source.Width >> 1, source.Height >> 1);
-            var rt2 = RenderTexture.GetTemporary(source.Width >> 1, source.Height >> 1);
-            RenderTexture.Copy(source, rt1);
-            Material.SetFloat("_BlurFactor", 0.0236f);
-            Material.SetVector("_BlurCenter", new Vector4(0.5f, 0.5f, 0, 0));
-            RenderTexture.Copy(rt1, rt2, Material, 0);
-            Material.SetTexture("_BlurTex", rt2);
-            Material.SetFloat("_LerpFactor", 2f);
-            RenderTexture.Copy(source, destination, Material, 1);
-            RenderTexture.ReleaseTemporary(rt1);
-            RenderTexture.ReleaseTemporary(rt2);
-        }
-    }
+    /// <summary>The blur's downSampleFactor: 0 (its default, full size) or 1 (half size).</summary>
+    [Params(0, 1)]
+    public int DownSample { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -53,8 +38,9 @@ public class PostEffectBench
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Pagoda.sln"))) dir = dir.Parent;
         var source = File.ReadAllText(Path.Combine(dir!.FullName, "game", "content", "Art", "Other", "Shaders", "RadialBlur.shader"));
-        _blur = cam.GameObject.AddComponent<RadialBlur>();
-        _blur.Material = new Material(Shader.Parse(source, "RadialBlur"));
+        _blur = cam.GameObject.AddComponent<RadialBlurEffect>();
+        _blur.shader = Shader.Parse(source, "RadialBlur");
+        _blur.downSampleFactor = DownSample;
         var canvas = new GameObject("Canvas", typeof(RectTransform)).AddComponent<Canvas>();
         var tex = new Texture2D(64, 64);
         tex.Fill(new Color32(200, 100, 50, 255));

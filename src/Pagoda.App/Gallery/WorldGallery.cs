@@ -164,7 +164,11 @@ public sealed class WorldGallery : Behaviour
         cam.Transform.LocalEulerAngles = new Vector3(30f, 0, 0);
         cam.CullingMask = ~(1 << PanelLayer);
         _blur = cam.GameObject.AddComponent<RadialBlurEffect>();
-        _blur.Material = LoadABManager.Instance.LoadAssetSync<Shader>("Art/Other/Shaders/RadialBlur.shader", "") is { } sh ? new Material(sh) : null;
+        _blur.shader = LoadABManager.Instance.LoadAssetSync<Shader>("Art/Other/Shaders/RadialBlur.shader", "");
+        // Stronger than the defaults, on a half-size picture, so the toggle reads at a glance.
+        _blur.blurFactor = 0.08f;
+        _blur.lerpFactor = 4f;
+        _blur.downSampleFactor = 1;
         _blur.Enabled = false;
         _picked = GameObject.Find("Canvas/Picked")?.GetComponent<Text>();
         _blurLabel = GameObject.Find("Canvas/BlurLabel")?.GetComponent<Text>();

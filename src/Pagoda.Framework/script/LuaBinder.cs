@@ -16,6 +16,7 @@ public static class LuaBinder
         WidgetExports.Register(state);
         SceneCameraExports.Register(state);
         ModelViewExports.Register(state);
+        EffectExports.Register(state);
         LuaPrint.Install(state);
         ValueTypeScripts.Run(state);
     }
