@@ -117,7 +117,7 @@ public sealed class PackRoundTripTests : IDisposable
     public void Packing_the_sample_content_lists_every_bundle_with_its_dependencies()
     {
         var r = Pack(encrypt: false);
-        Assert.Equal(["ab/art/other/shaders.ab", "ab/art/ui/common.ab"], r.Dependencies["ab/art/other/materials.ab"]);
+        Assert.Equal(["ab/art/effects.ab", "ab/art/other/shaders.ab", "ab/art/ui/common.ab"], r.Dependencies["ab/art/other/materials.ab"]);
         Assert.Empty(r.Dependencies["ab/art/ui/common.ab"]);
         Assert.Contains(r.ResList.res_list!, e => e.path == "Res");
         Assert.Contains(r.ResList.res_list!, e => e.path == "ab/lua_list.ab");
