@@ -22,7 +22,8 @@ public sealed class Model : EngineObject
     /// <summary>
     /// Creates the model's objects: a root named after the model (under <paramref name="parent"/>
     /// when given) with one child object per node, each with the node's local transform and a
-    /// <see cref="MeshRenderer"/> for its geometry. Meshes and materials are shared between instances.
+    /// <see cref="MeshRenderer"/> for its geometry (a <see cref="SkinnedMeshRenderer"/> on its bones
+    /// for skinned geometry). Meshes and materials are shared between instances.
     /// </summary>
     public GameObject Instantiate(Transform? parent = null)
     {
@@ -50,11 +51,26 @@ public sealed class Model : EngineObject
                     holder = new GameObject(g.Name);
                     holder.Transform.SetParent(t, false);
                 }
+                if (g.IsSkinned) continue; // after every node exists: its bones may come later
                 var r = holder.AddComponent<MeshRenderer>();
                 r.Mesh = g.Mesh;
                 r.Material = g.MaterialOf(this);
             }
         }
+        for (int i = 0; i < Nodes.Count; i++)
+            for (int k = 0; k < Nodes[i].Geometry.Count; k++)
+            {
+                var g = Nodes[i].Geometry[k];
+                if (!g.IsSkinned) continue;
+                var holder = k == 0 ? made[i].GameObject : made[i].Find(g.Name)!.GameObject;
+                var s = holder.AddComponent<SkinnedMeshRenderer>();
+                s.SharedMesh = g.Mesh;
+                s.Material = g.MaterialOf(this);
+                s.Bones = Array.ConvertAll(g.SkinJoints, j => made[j]);
+                s.BindPoses = g.BindPoses;
+                s.BoneIndices = g.BoneIndices;
+                s.BoneWeights = g.BoneWeights;
+            }
         if (Clips.Count > 0)
         {
             var animator = root.AddComponent<Animator>();

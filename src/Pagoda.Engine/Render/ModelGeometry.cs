@@ -19,6 +19,19 @@ public sealed class ModelGeometry
     public Color BaseColor = Color.white;
     public int Texture = -1;
 
+    /// <summary>For a skinned part: the model nodes (indices into <see cref="Model.Nodes"/>) that are its bones.</summary>
+    public int[] SkinJoints = [];
+
+    /// <summary>Per bone: the part's space to the bone's space at bind time (engine space).</summary>
+    public Matrix4x4[] BindPoses = [];
+
+    /// <summary>Four bone numbers (into <see cref="SkinJoints"/>) and four weights per vertex.</summary>
+    public int[] BoneIndices = [];
+    public float[] BoneWeights = [];
+
+    /// <summary>True when the part is deformed by bones (drawn by a <see cref="SkinnedMeshRenderer"/>).</summary>
+    public bool IsSkinned => SkinJoints.Length > 0 && BoneWeights.Length == Positions.Length * 4 && BoneIndices.Length == BoneWeights.Length;
+
     /// <summary>The part's name: its node's, with the part number after the first.</summary>
     public string Name = "";
 

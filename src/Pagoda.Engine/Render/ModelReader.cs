@@ -12,8 +12,9 @@ namespace Pagoda.Engine.Render;
 /// and normals have x negated and rotations (y, z) negated: the front still faces +z, the
 /// model's right side lands on +x, and glTF's counter-clockwise front faces become the
 /// clockwise ones of the engine. UVs get v flipped to
-/// the engine's bottom-left origin. Skins are read as their joint nodes (rigid parts under
-/// bones); vertices are not deformed. Cubic-spline keys keep their values, joined linearly.
+/// the engine's bottom-left origin. Skinned meshes keep their joints, weights and inverse bind
+/// matrices (mirrored the same way) for a <see cref="SkinnedMeshRenderer"/>; morph targets are
+/// not read. Cubic-spline keys keep their values, joined linearly.
 /// Animation extras may carry <c>"loop": false</c> and <c>"events": [{"time", "function",
 /// "string", "float", "int"}]</c>.
 /// </summary>
@@ -75,16 +76,19 @@ public static class ModelReader
         }
 
         var index = new Dictionary<int, int>();
+        var skinned = new List<(ModelGeometry, Skin)>();
         var scene = root.DefaultScene ?? root.LogicalScenes.FirstOrDefault();
         if (scene != null)
-            foreach (var n in scene.VisualChildren) AddNode(model, n, -1, "", images, index);
+            foreach (var n in scene.VisualChildren) AddNode(model, n, -1, "", images, index, skinned);
+        foreach (var (g, skin) in skinned) BindSkin(g, skin, index, name);
 
         foreach (var anim in root.LogicalAnimations)
             model.Clips.Add(ReadClip(anim, model, index));
         return model;
     }
 
-    private static void AddNode(Model model, Node node, int parent, string parentPath, Dictionary<int, int> images, Dictionary<int, int> index)
+    private static void AddNode(Model model, Node node, int parent, string parentPath, Dictionary<int, int> images, Dictionary<int, int> index,
+        List<(ModelGeometry, Skin)> skinned)
     {
         var local = node.LocalTransform.GetDecomposed();
         var t = local.Translation;
@@ -106,11 +110,12 @@ public static class ModelReader
                 {
                     g.Name = me.Geometry.Count == 0 ? nodeName : $"{nodeName}_{me.Geometry.Count}";
                     me.Geometry.Add(g);
+                    if (node.Skin != null && ReadWeights(prim, g)) skinned.Add((g, node.Skin));
                 }
         int mine = model.Nodes.Count;
         index[node.LogicalIndex] = mine;
         model.Nodes.Add(me);
-        foreach (var child in node.VisualChildren) AddNode(model, child, mine, me.Path, images, index);
+        foreach (var child in node.VisualChildren) AddNode(model, child, mine, me.Path, images, index, skinned);
     }
 
     private static ModelGeometry? ReadGeometry(MeshPrimitive prim, Dictionary<int, int> images)
@@ -139,6 +144,48 @@ public static class ModelReader
             if (baseColor.Texture?.PrimaryImage is { } img && images.TryGetValue(img.LogicalIndex, out var ti)) g.Texture = ti;
         }
         return g;
+    }
+
+    // Four joints and weights per vertex; false (a rigid part) when the primitive has none.
+    private static bool ReadWeights(MeshPrimitive prim, ModelGeometry g)
+    {
+        var joints = prim.GetVertexAccessor("JOINTS_0")?.AsVector4Array();
+        var weights = prim.GetVertexAccessor("WEIGHTS_0")?.AsVector4Array();
+        if (joints == null || weights == null || joints.Count != g.Positions.Length || weights.Count != g.Positions.Length) return false;
+        g.BoneIndices = new int[joints.Count * 4];
+        g.BoneWeights = new float[joints.Count * 4];
+        for (int i = 0; i < joints.Count; i++)
+        {
+            var j = joints[i]; var w = weights[i];
+            float sum = w.X + w.Y + w.Z + w.W;
+            if (sum <= 0) { w = new N.Vector4(1, 0, 0, 0); sum = 1; }
+            g.BoneIndices[i * 4] = (int)j.X; g.BoneIndices[i * 4 + 1] = (int)j.Y; g.BoneIndices[i * 4 + 2] = (int)j.Z; g.BoneIndices[i * 4 + 3] = (int)j.W;
+            g.BoneWeights[i * 4] = w.X / sum; g.BoneWeights[i * 4 + 1] = w.Y / sum; g.BoneWeights[i * 4 + 2] = w.Z / sum; g.BoneWeights[i * 4 + 3] = w.W / sum;
+        }
+        return true;
+    }
+
+    // The skin's joints as model nodes, and their inverse bind matrices mirrored into the engine's space.
+    private static void BindSkin(ModelGeometry g, Skin skin, Dictionary<int, int> index, string name)
+    {
+        int count = skin.JointsCount;
+        var skinJoints = skin.Joints;
+        var ibms = skin.InverseBindMatrices;
+        var joints = new int[count];
+        var poses = new Math.Matrix4x4[count];
+        var mirror = N.Matrix4x4.CreateScale(-1, 1, 1);
+        for (int i = 0; i < count; i++)
+        {
+            var joint = skinJoints[i];
+            var ibm = i < ibms.Count ? ibms[i] : N.Matrix4x4.Identity;
+            if (!index.TryGetValue(joint.LogicalIndex, out joints[i]))
+                throw new InvalidDataException($"Model '{name}': skin joint '{joint.Name}' is not in the scene.");
+            poses[i] = new Math.Matrix4x4(mirror * ibm * mirror);
+        }
+        foreach (var b in g.BoneIndices)
+            if ((uint)b >= (uint)count) throw new InvalidDataException($"Model '{name}': part '{g.Name}' names bone {b} of a skin with {count}.");
+        g.SkinJoints = joints;
+        g.BindPoses = poses;
     }
 
     private static AnimationClip ReadClip(SharpGLTF.Schema2.Animation anim, Model model, Dictionary<int, int> index)

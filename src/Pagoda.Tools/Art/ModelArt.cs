@@ -12,7 +12,8 @@ namespace Pagoda.Tools.Art;
 /// Builds the sample game's models as binary glTF, in code, so they can always be made again:
 /// <c>ModelArt.Write("game/content/Art/Models")</c>.
 /// <list type="bullet">
-/// <item>"hero": a figure of boxes on a skeleton of nodes (Hips → Spine → Head, arms and legs),
+/// <item>"hero": a figure of boxes on a skeleton of nodes (Hips → Spine → Head, arms and legs)
+/// and a tunic skinned to the hips and legs,
 /// with the clips "Idle" (breathing, looping), "Walk" (swinging limbs, looping, an event
 /// "footstep_left" and "footstep_right") and "Attack" (one swing of the right arm, not looping,
 /// an event "hit"); the events call OnAnimationEvent, so script components hear them;</item>
@@ -111,6 +112,13 @@ public static class ModelArt
             n.Mesh = Box(m, limb.ToLowerInvariant(), new N.Vector3(0.12f, len, 0.12f), new N.Vector3(0, -len / 2, 0), mat);
             limbs[limb] = n;
         }
+        // A tunic skinned to the hips and both legs: its waist rides the hips, its hem swings with the legs.
+        var tunic = root.CreateNode("Tunic");
+        tunic.Mesh = Box(m, "tunic", new N.Vector3(0.42f, 0.3f, 0.26f), new N.Vector3(0, 0.89f, 0), cloth);
+        var heroSkin = m.CreateSkin("HeroSkin");
+        heroSkin.BindJoints(N.Matrix4x4.Identity, hips, limbs["LegL"], limbs["LegR"]);
+        Weigh(m, tunic.Mesh.Primitives[0], p => p.Y > 0.9f ? (0, 1f) : p.X > 0 ? (1, 0.35f) : (2, 0.35f));
+        tunic.Skin = heroSkin;
 
         var idle = m.CreateAnimation("Idle");
         idle.CreateTranslationChannel(spine, Keys(2f, t => new N.Vector3(0, 0.1f + 0.02f * MathF.Sin(t * 2 * MathF.PI), 0)), true);
@@ -245,6 +253,28 @@ public static class ModelArt
         ia.SetIndexData(view, 0, idx.Count, IndexEncodingType.UNSIGNED_INT);
         prim.SetIndexAccessor(ia);
         return mesh;
+    }
+
+    // Skin weights per vertex from its position: (leg joint, share of the hips joint 0); the rest goes to the leg.
+    private static void Weigh(ModelRoot m, MeshPrimitive prim, Func<N.Vector3, (int Leg, float Hips)> of)
+    {
+        var pos = prim.GetVertexAccessor("POSITION").AsVector3Array();
+        var joints = new ushort[pos.Count * 4];
+        var weights = new N.Vector4[pos.Count];
+        for (int i = 0; i < pos.Count; i++)
+        {
+            var (leg, hips) = of(pos[i]);
+            joints[i * 4] = 0; joints[i * 4 + 1] = (ushort)leg;
+            weights[i] = new N.Vector4(hips, 1 - hips, 0, 0);
+        }
+        var jv = m.UseBufferView(MemoryMarshal.AsBytes(joints.AsSpan()).ToArray(), 0, null, 0, BufferMode.ARRAY_BUFFER);
+        var ja = m.CreateAccessor();
+        ja.SetVertexData(jv, 0, pos.Count, new AttributeFormat(DimensionType.VEC4, EncodingType.UNSIGNED_SHORT, false));
+        prim.SetVertexAccessor("JOINTS_0", ja);
+        var wv = m.UseBufferView(MemoryMarshal.AsBytes(weights.AsSpan()).ToArray(), 0, null, 0, BufferMode.ARRAY_BUFFER);
+        var wa = m.CreateAccessor();
+        wa.SetVertexData(wv, 0, pos.Count, AttributeFormat.Float4);
+        prim.SetVertexAccessor("WEIGHTS_0", wa);
     }
 
     private static Accessor Accessor<T>(ModelRoot m, T[] items, DimensionType dim) where T : unmanaged

@@ -99,6 +99,41 @@ public sealed class ModelBundleTests : IDisposable
     }
 
     [Fact]
+    public void Walk_deforms_the_skinned_tunic_its_waist_riding_the_hips_and_its_hem_the_legs()
+    {
+        var hero = LoadHero();
+        new GameObject("cam").AddComponent<Pagoda.Engine.Render.Camera>().Transform.Position = new Vector3(0, 1, -4); // drawn frames skin the tunic
+        var tunic = hero.Transform.Find("Hero/Tunic")!.GameObject.GetComponent<SkinnedMeshRenderer>()!;
+        Assert.Null(tunic.GameObject.GetComponent<MeshRenderer>());
+        Assert.Equal(["Hips", "LegL", "LegR"], tunic.Bones.Select(b => b.Name));
+        var bind = tunic.SharedMesh!.Vertices;
+        // At rest the bones stand where they were bound: the skinned tunic is the bind pose.
+        tunic.Skin();
+        for (int i = 0; i < bind.Length; i++) Assert.True(Vector3.Distance(bind[i], tunic.Mesh!.Vertices[i]) < 1e-4f, $"vertex {i} at rest");
+        var world = tunic.Transform;
+        var hips = tunic.Bones[0]; var legL = tunic.Bones[1];
+        int waist = Array.FindIndex(bind, v => v.y > 1f);
+        int hem = Array.FindIndex(bind, v => v.y < 0.8f && v.x < 0); // the left leg's side (glTF +x is the engine's -x)
+        var waistOnHips = hips.InverseTransformPoint(world.TransformPoint(bind[waist]));
+        var hemOnHips = hips.InverseTransformPoint(world.TransformPoint(bind[hem]));
+        var hemOnLeg = legL.InverseTransformPoint(world.TransformPoint(bind[hem]));
+
+        hero.GetComponent<Animator>()!.Play("Walk");
+        var hems = new List<Vector3>();
+        for (int i = 0; i < 3; i++)
+        {
+            _f.Host.Step(1, 1f / 12);
+            hems.Add(world.TransformPoint(tunic.Mesh!.Vertices[hem]));
+        }
+        for (int i = 1; i < hems.Count; i++) Assert.True(Vector3.Distance(hems[i], hems[i - 1]) > 0.01f, $"the hem stood still between frames {i - 1} and {i}");
+        // A quarter into the stride: the waist is where the hips carry it, the hem is 35 % hips and 65 % left leg, swung back.
+        Assert.True(Vector3.Distance(hips.TransformPoint(waistOnHips), world.TransformPoint(tunic.Mesh!.Vertices[waist])) < 1e-4f);
+        var expected = hips.TransformPoint(hemOnHips) * 0.35f + legL.TransformPoint(hemOnLeg) * 0.65f;
+        Assert.True(Vector3.Distance(expected, hems[^1]) < 1e-4f, $"hem at {hems[^1]}, expected {expected}");
+        Assert.True(hems[^1].z < world.TransformPoint(bind[hem]).z - 0.05f, $"hem swung back: {hems[^1]}");
+    }
+
+    [Fact]
     public void Attack_swings_once_and_holds_while_a_trigger_crossfades_back()
     {
         var hero = LoadHero();
