@@ -26,6 +26,12 @@ public class SkinningBench
     private int[] _idx = [];
     private float[] _w = [];
 
+    // The walk's footstep events need a receiver, or each one logs a warning.
+    public sealed class Ears : Behaviour
+    {
+        public void OnAnimationEvent(AnimationEvent e) { }
+    }
+
     [GlobalSetup]
     public void Setup()
     {
@@ -38,6 +44,7 @@ public class SkinningBench
         {
             var go = hero.Instantiate();
             go.Transform.Position = new Vector3(i % 10 * 2f - 10, 0, i / 10 * 2f);
+            go.AddComponent<Ears>();
             go.GetComponent<Animator>()!.Play("Walk");
             _skins.Add(go.GetComponentsInChildren<SkinnedMeshRenderer>(false)[0]);
         }
