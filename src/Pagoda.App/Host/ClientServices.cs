@@ -18,5 +18,8 @@ internal static class ClientServices
         Font.Rasterizer ??= new RaylibGlyphRasterizer();
         // Pointer and key events reach scene objects whatever components a scene starts with.
         _ = EventSystem.Current;
+        // A scene started on its own (--scene Battle) can name bundle assets in its fields: the
+        // references resolve through the bundle manager before any script has created it.
+        LoadABManager.InstallResolvers();
     }
 }

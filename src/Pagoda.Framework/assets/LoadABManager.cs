@@ -31,6 +31,7 @@ public partial class LoadABManager : Behaviour
     public Dictionary<string, AssetBundleInfo> m_loadedAssetBundles = new(StringComparer.Ordinal);
     public Dictionary<string, string[]> m_dependencies = new(StringComparer.Ordinal);
     public AssetBundleManifest? m_assetBundleManifest;
+    private bool m_manifestTried;
     public string[] m_allManifest = [];
     public Dictionary<string, List<LoadAssetRequest>> m_loadReqs = new(StringComparer.Ordinal);
     public HashSet<string> depenLoading = new(StringComparer.Ordinal);
@@ -68,6 +69,13 @@ public partial class LoadABManager : Behaviour
 
     private object? ResolveReference(string path, Type type)
     {
+        // A scene document can be read before the game's start has read the manifest; the
+        // bundle's dependencies come from it, so read it first.
+        if (m_assetBundleManifest == null && !m_manifestTried && !PackConfigHelper.IS_EDITOR_DEBUG)
+        {
+            m_manifestTried = true;
+            InitSync();
+        }
         var abName = GetAssetBundlePath(path);
         var info = GetLoadedAssetBundle(Prefixed(abName)) ?? GetLoadedAssetBundle(abName);
         if (info != null) return info.LoadAssetObj(GetAssetName(path), type);

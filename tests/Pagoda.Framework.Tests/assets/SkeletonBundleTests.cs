@@ -41,3 +41,26 @@ public sealed class SkeletonBundleTests : IDisposable
         Assert.Equal(1.6, (double)r[1]!, 3);
     }
 }
+
+/// <summary>A scene document names a bundle asset before the game's start has made the bundle manager.</summary>
+[Collection(NetEngineCollection.Name)]
+public sealed class SceneBundleReferenceTests
+{
+    [Fact]
+    public void A_document_read_first_thing_resolves_its_bundle_asset_through_the_manifest()
+    {
+        using var host = new Pagoda.Engine.Testing.EngineTestHost();
+        var pack = new PackFixture(host);
+        pack.File("Art/Skeletons/swordsman.skeleton.json", SkeletonArt.Build("swordsman")).Pack();
+        LoadABManager.InstallResolvers();
+        var template = Pagoda.Engine.Scenes.GameObjectTemplate.Parse("""
+            { "name": "Hero", "components": [ { "type": "RectTransform" },
+              { "type": "SkeletonGraphic", "StartingAnimation": "idle",
+                "SkeletonData": { "asset": "Art/Skeletons/swordsman.skeleton.json", "type": "SkeletonData" } } ] }
+            """u8, "hero");
+        var hero = template.Instantiate();
+        Assert.Equal("swordsman", hero.GetComponent<SkeletonGraphic>()!.SkeletonData?.Name);
+        Assert.NotNull(LoadABManager.Instance.m_assetBundleManifest);
+        Assert.False(host.Logged("Please initialize AssetBundleManifest"));
+    }
+}
