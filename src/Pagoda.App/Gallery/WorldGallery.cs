@@ -15,8 +15,9 @@ namespace Pagoda.App.Gallery;
 /// cubes, the walking hero turning on the spot, sprites sorted by their height, the house's
 /// bricks through the sample gray material, a radial blur on the camera ("B" toggles it), a
 /// drag/pinch camera, a tap that names the picked object, the click sound on the button and the
-/// sword turning in a UI panel through a render texture. Models and sound come from the
-/// packaged bundles.
+/// sword turning in a UI panel through a render texture, and a 2D swordsman whose attacks
+/// (0.5 s after the start, then every 4 s, or at once on "A") throw a flying sword along a
+/// curved path. Models, skeletons and sound come from the packaged bundles.
 /// </summary>
 public sealed class WorldGallery : Behaviour
 {
@@ -34,6 +35,12 @@ public sealed class WorldGallery : Behaviour
     private StepCounter? _steps;
     private int _shownSteps = -1;
     private float _time;
+    private TurnAnimMono? _attacks;
+    private float _nextAttack = FirstAttack;
+    private int _attack = 1;
+
+    /// <summary>Game seconds to the swordsman's first attack; the later ones come every <see cref="AttackEvery"/>.</summary>
+    public const float FirstAttack = 0.5f, AttackEvery = 4f;
 
     protected override void Start()
     {
@@ -69,6 +76,7 @@ public sealed class WorldGallery : Behaviour
         SetUpCamera();
         BuildPanelModel(abm, house);
         AddClick(abm);
+        _attacks = GameObject.Find("Canvas/Swordsman")?.GetComponent<TurnAnimMono>();
         var gestures = Gestures.Current;
         gestures.Tap += OnTap;
         gestures.Drag += OnMove;
@@ -233,6 +241,14 @@ public sealed class WorldGallery : Behaviour
         {
             _shownSteps = _steps.Steps;
             _stepsLabel.Value = "Hero steps: " + _shownSteps;
+        }
+        if (_attacks != null && (_time >= _nextAttack || Input.GetKeyDown(KeyCode.A)))
+        {
+            // Attack 1 first (a screenshot test waits for its held cut), then both in turn.
+            _attacks.TurnAnim(_attack);
+            Log.Info("World attack: " + _attack);
+            _attack = 3 - _attack;
+            _nextAttack = _time + AttackEvery;
         }
         if (Input.GetKeyDown(KeyCode.B) && _blur != null)
         {

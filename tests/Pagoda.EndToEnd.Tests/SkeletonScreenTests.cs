@@ -1,0 +1,75 @@
+using Pagoda.Engine.Assets;
+using Pagoda.Tools.Pack;
+using Xunit;
+
+namespace Pagoda.EndToEnd.Tests;
+
+/// <summary>
+/// The world gallery's swordsman and flying sword drawn in a window (Xvfb in CI) from the packed
+/// skeletons: mid-attack the blade is held out in front and the thrown sword is on its curve;
+/// seconds later the figure runs with its blade low and the sword is gone.
+/// </summary>
+public class SkeletonScreenTests
+{
+    private const int W = 1280;
+
+    [Fact]
+    public void TheSwordsmanHoldsItsCutWhileTheThrownSwordFliesAndRunsAfterwards()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display: run them through ./pagoda test (Xvfb)");
+        using var tmp = PagodaProcess.Temp();
+        var data = Path.Combine(tmp.Path, "data");
+        CopyData(Path.Combine(PagodaProcess.AppFolder, "Data"), data);
+        Packer.Run(new PackOptions(Path.Combine(UpdateWorld.RepoRoot, "game", "content"), data, "1.0.0", "http://127.0.0.1:1/app_ver_info.txt", false));
+
+        byte[] Shot(string name, string seconds, out PagodaProcess.Result r)
+        {
+            var shot = Path.Combine(tmp.Path, name + ".png");
+            r = PagodaProcess.Run(TimeSpan.FromSeconds(90), "run", "--offline", "--scene", "World", "--data", data,
+                "--persistent", Path.Combine(tmp.Path, "p"), "--seconds", seconds, "--screenshot", shot);
+            Assert.True(r.ExitCode == 0 && File.Exists(shot), r.Output);
+            if (Environment.GetEnvironmentVariable("PAGODA_KEEP_SHOT") is { } keep && Directory.Exists(keep))
+                File.Copy(shot, Path.Combine(keep, "skeleton-" + name + ".png"), true);
+            return PngCodec.Decode(File.ReadAllBytes(shot), out _, out _);
+        }
+        int Count(byte[] px, int x0, int y0, int x1, int y1, Func<(int R, int G, int B), bool> what)
+        {
+            int n = 0;
+            for (int y = y0; y < y1; y++)
+                for (int x = x0; x < x1; x++) { var i = (y * W + x) * 4; if (what((px[i], px[i + 1], px[i + 2]))) n++; }
+            return n;
+        }
+        // Rows from the top. The swordsman stands with his feet at (1040, 680), facing right.
+        static bool Tunic((int R, int G, int B) p) => p.R > 140 && p.G < 80 && p.B < 80;
+        static bool Steel((int R, int G, int B) p) => p.R > 195 && p.G > 200 && p.B > 205 && p.B - p.R < 30;
+        static bool Glow((int R, int G, int B) p) => p.G > 200 && p.B > 200 && p.B - p.R > 35;
+        const int cutX0 = 1140, cutY0 = 505, cutX1 = 1230, cutY1 = 565; // where only the held cut puts the blade
+        const int flyX0 = 780, flyY0 = 320, flyX1 = 1100, flyY1 = 500;  // the middle of the thrown sword's curve
+
+        // The first attack starts 0.5 s in, holds its cut from 0.35 s to 1.35 s of the clip and
+        // throws the sword, which flies for 2 s and is destroyed 2.5 s after it was thrown.
+        var mid = Shot("attack", "1.4", out var attack);
+        Assert.True(attack.Printed("World attack: 1"), attack.Output);
+        Assert.False(attack.Printed("could not be resolved"), attack.Output);
+        Assert.True(Count(mid, 990, 480, 1090, 600, Tunic) > 1000, "the swordsman's tunic");
+        Assert.True(Count(mid, cutX0, cutY0, cutX1, cutY1, Steel) > 80, "the blade held out in the cut");
+        Assert.True(Count(mid, flyX0, flyY0, flyX1, flyY1, Glow) > 100, "the thrown sword on its curve");
+
+        var later = Shot("run", "4.0", out _);
+        Assert.True(Count(later, 990, 480, 1090, 600, Tunic) > 1000, "the swordsman's tunic");
+        Assert.True(Count(later, cutX0, cutY0, cutX1, cutY1, Steel) < 10, "the blade is low while he runs");
+        Assert.True(Count(later, 0, 0, W, 720, Glow) < 20, "the thrown sword is gone");
+    }
+
+    private static void CopyData(string from, string to)
+    {
+        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var rel = Path.GetRelativePath(from, f);
+            if (rel.StartsWith("Packaged" + Path.DirectorySeparatorChar, StringComparison.Ordinal)) continue;
+            var target = Path.Combine(to, rel);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(f, target);
+        }
+    }
+}
