@@ -22,11 +22,12 @@ public class SkeletonScreenTests
         CopyData(Path.Combine(PagodaProcess.AppFolder, "Data"), data);
         Packer.Run(new PackOptions(Path.Combine(UpdateWorld.RepoRoot, "game", "content"), data, "1.0.0", "http://127.0.0.1:1/app_ver_info.txt", false));
 
-        byte[] Shot(string name, string seconds, out PagodaProcess.Result r)
+        // --fast steps game time 1/60 s a frame, so the frame count fixes the moment shown.
+        byte[] Shot(string name, int frames, out PagodaProcess.Result r)
         {
             var shot = Path.Combine(tmp.Path, name + ".png");
             r = PagodaProcess.Run(TimeSpan.FromSeconds(90), "run", "--offline", "--scene", "World", "--data", data,
-                "--persistent", Path.Combine(tmp.Path, "p"), "--seconds", seconds, "--screenshot", shot);
+                "--persistent", Path.Combine(tmp.Path, "p"), "--fast", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot);
             Assert.True(r.ExitCode == 0 && File.Exists(shot), r.Output);
             if (Environment.GetEnvironmentVariable("PAGODA_KEEP_SHOT") is { } keep && Directory.Exists(keep))
                 File.Copy(shot, Path.Combine(keep, "skeleton-" + name + ".png"), true);
@@ -48,14 +49,14 @@ public class SkeletonScreenTests
 
         // The first attack starts 0.5 s in, holds its cut from 0.35 s to 1.35 s of the clip and
         // throws the sword, which flies for 2 s and is destroyed 2.5 s after it was thrown.
-        var mid = Shot("attack", "1.4", out var attack);
+        var mid = Shot("attack", 78, out var attack); // 1.3 s: 0.8 s into the attack, 0.4 of the flight
         Assert.True(attack.Printed("World attack: 1"), attack.Output);
         Assert.False(attack.Printed("could not be resolved"), attack.Output);
         Assert.True(Count(mid, 990, 480, 1090, 600, Tunic) > 1000, "the swordsman's tunic");
         Assert.True(Count(mid, cutX0, cutY0, cutX1, cutY1, Steel) > 80, "the blade held out in the cut");
         Assert.True(Count(mid, flyX0, flyY0, flyX1, flyY1, Glow) > 100, "the thrown sword on its curve");
 
-        var later = Shot("run", "4.0", out _);
+        var later = Shot("run", 240, out _); // 4 s: running since 2.1 s, the sword destroyed at 3 s
         Assert.True(Count(later, 990, 480, 1090, 600, Tunic) > 1000, "the swordsman's tunic");
         Assert.True(Count(later, cutX0, cutY0, cutX1, cutY1, Steel) < 10, "the blade is low while he runs");
         Assert.True(Count(later, 0, 0, W, 720, Glow) < 20, "the thrown sword is gone");

@@ -103,7 +103,9 @@ public sealed class ClientHost
             var lastFrame = (_o.Frames > 0 && frame >= _o.Frames) || (_o.Seconds > 0 && clock.Elapsed.TotalSeconds >= _o.Seconds);
             input?.Tick();
             var now = clock.Elapsed;
-            var dt = _o.Headless ? HeadlessFrame : (float)Math.Min((now - last).TotalSeconds, 0.1);
+            // Fixed steps under --fast: game time follows the frame count, so a windowed
+            // screenshot after N frames shows the same moment on a busy machine as on an idle one.
+            var dt = _o.Headless || _o.Fast ? HeadlessFrame : (float)Math.Min((now - last).TotalSeconds, 0.1);
             last = now;
             loop.Step(dt);
             watch?.FrameDrawn();

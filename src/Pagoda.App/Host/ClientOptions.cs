@@ -16,7 +16,7 @@ public sealed class ClientOptions
     public string? PersistentPath { get; set; }
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
-    /// <summary>Headless runs step as fast as they can instead of keeping 60 frames a second of real time.</summary>
+    /// <summary>Fixed 1/60 s steps as fast as frames come: headless runs stop keeping real time, windowed ones step game time by frames, not the clock.</summary>
     public bool Fast { get; set; }
     /// <summary>Pack, publish and serve the sample game in-process (the default of a plain `pagoda run`).</summary>
     public bool DevServers { get; set; }
