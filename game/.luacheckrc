@@ -15,6 +15,6 @@ chunk()
 
 std = exports.std
 read_globals = exports.read_globals
-globals = { "GameMgr", "StartView", "Login", "Net", "Main", "OnLevelWasLoaded" }
+globals = { "GameMgr", "StartView", "Login", "Net", "Main", "OnLevelWasLoaded", "MainMenu" }
 max_line_length = false
 exclude_files = { "content/Lua/**/*_pb.lua" }

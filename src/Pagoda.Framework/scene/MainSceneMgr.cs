@@ -99,7 +99,7 @@ public class MainSceneMgr : Singleton<MainSceneMgr>
 
     private void OnTap(GestureEvent e)
     {
-        var hit = MainLogic.Tap(e.PickedObject);
+        var hit = MainLogic.Tap(ScenePass.TappedObject(e));
         if (hit != null) TargetTran = hit;
     }
 }

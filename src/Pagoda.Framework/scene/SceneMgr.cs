@@ -137,7 +137,7 @@ public class SceneMgr : Singleton<SceneMgr>
 
     private void OnTap(GestureEvent e)
     {
-        var hit = ScenePass.Tap(e.PickedObject);
+        var hit = ScenePass.Tap(ScenePass.TappedObject(e));
         if (hit != null) tagTran = hit;
     }
 

@@ -1,5 +1,7 @@
 using Pagoda.Engine.Core;
 using Pagoda.Engine.Math;
+using Pagoda.Engine.Picking;
+using Pagoda.Engine.UI.Events;
 
 /// <summary>
 /// The bodies behind <see cref="SceneMgr"/>: the focus point, the tap notice to the scripts and
@@ -20,6 +22,13 @@ public static class ScenePass
         var f = focus.LocalPosition;
         return new Vector3(f.x, camera.LocalPosition.y, f.y);
     }
+
+    /// <summary>
+    /// The scene object a tap hit, or null. A tap that lands on the UI (a button, a panel) is the
+    /// UI's: it hits nothing behind it, so pressing a button never also opens what stands behind.
+    /// </summary>
+    public static GameObject? TappedObject(in GestureEvent e) =>
+        e.PickedObject == null || EventSystem.Current.Raycast(e.Position).isValid ? null : e.PickedObject;
 
     /// <summary>
     /// A tap on <paramref name="hit"/> (null: empty ground, nothing happens) becomes

@@ -66,12 +66,16 @@ public sealed class SceneScriptTests : IDisposable
     }
 
     [Fact]
-    public void A_tap_on_a_building_of_the_main_city_opens_its_system()
+    public void A_tap_on_a_building_of_the_main_city_opens_its_system_unless_the_UI_takes_it()
     {
         var m = Place<MainSceneMgr>();
+        var canvas = UITestKit.Canvas();
+        UITestKit.Box("Button", canvas, new Vector2(640, 330), new Vector2(200, 40));
         _f.Host.Step();
         Tap(new Vector2(100, 100));
-        Tap(new Vector2(640, 360));
+        Tap(new Vector2(640, 330)); // on the button over the tower
+        Assert.Empty(Heard());
+        Tap(new Vector2(640, 370));
         Assert.Equal(["open:Tower"], Heard());
         Assert.Equal("Tower", m.TargetTran?.Name);
     }
