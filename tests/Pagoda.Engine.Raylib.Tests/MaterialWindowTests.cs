@@ -149,29 +149,6 @@ public class MaterialWindowTests : IDisposable
         Assert.Throws<ArgumentOutOfRangeException>(() => RenderTexture.Copy(rt, rt, mat, 1));
     }
 
-    /// <summary>The radial blur of a camera: blur into a small target (pass 0), blend with the sharp picture (pass 1).</summary>
-    private sealed class RadialBlur : Behaviour, IImageEffect
-    {
-        public Material? Material;
-        public int Calls;
-
-        public void OnImageRendered(RenderTexture source, RenderTexture? destination)
-        {
-            Calls++;
-            var rt1 = RenderTexture.GetTemporary(source.Width >> 1, source.Height >> 1);
-            var rt2 = RenderTexture.GetTemporary(source.Width >> 1, source.Height >> 1);
-            RenderTexture.Copy(source, rt1);
-            Material!.SetFloat("_BlurFactor", 0.08f);
-            Material.SetVector("_BlurCenter", new Vector4(0.5f, 0.5f, 0, 0));
-            RenderTexture.Copy(rt1, rt2, Material, 0);
-            Material.SetTexture("_BlurTex", rt2);
-            Material.SetFloat("_LerpFactor", 4f);
-            RenderTexture.Copy(source, destination, Material, 1);
-            RenderTexture.ReleaseTemporary(rt1);
-            RenderTexture.ReleaseTemporary(rt2);
-        }
-    }
-
     [Fact]
     public void A_camera_image_effect_blurs_the_picture_and_the_canvas_stays_sharp_on_top()
     {
@@ -184,8 +161,12 @@ public class MaterialWindowTests : IDisposable
                 list.Add(null, [new DrawVertex(x, 0, 0, 0, Color.white), new DrawVertex(x + 30, 0, 1, 0, Color.white),
                     new DrawVertex(x + 30, H, 1, 1, Color.white), new DrawVertex(x, H, 0, 1, Color.white)], [0, 1, 2, 0, 2, 3]);
         };
-        var blur = cam.GameObject.AddComponent<RadialBlur>();
-        blur.Material = new Material(Shader.Parse(ContentShader("RadialBlur.shader"), "RadialBlur"));
+        // The framework's radial blur, stronger than its defaults, on a half-size picture.
+        var blur = cam.GameObject.AddComponent<RadialBlurEffect>();
+        blur.shader = Shader.Parse(ContentShader("RadialBlur.shader"), "RadialBlur");
+        blur.blurFactor = 0.08f;
+        blur.lerpFactor = 4f;
+        blur.downSampleFactor = 1;
         blur.Enabled = false;
 
         _host.Step(2);
@@ -193,7 +174,7 @@ public class MaterialWindowTests : IDisposable
         blur.Enabled = true;
         _host.Step(2);
         var blurred = Frame();
-        Assert.Equal(2, blur.Calls);
+        Assert.NotNull(blur.material);
 
         // Near the edge of the picture the bars smear into the gaps between them.
         var gap = Pixel(sharp, 20, 20);

@@ -38,11 +38,13 @@ void main() {
     vec2 rate = max(vec2(_WidthRate, _HeightRate), vec2(1e-5));
     vec2 local = (uv - vec2(_XOffset, _YOffset)) / rate;
     vec2 f = local * _Tiling.xy;
-    // The band enters on the left and leaves on the right, every 4 / _MoveSpeed seconds;
-    // _AmScale waves it up and down the image, _Width is its width in image widths.
-    float w = max(_Width, 1e-3);
-    float sweep = fract(_Time.y * _MoveSpeed * 0.25) * (1.0 + w) - 0.5 * w;
-    float u = (fract(f.x) - sweep + sin(f.y * 6.2832 + _Time.y * 2.0) * _AmScale) / w + 0.5;
+    // A slanted band a third of _Width image widths wide enters on the left and leaves on the
+    // right, once every 4 / _MoveSpeed seconds; _AmScale waves it along its length.
+    float bw = max(_Width, 1e-3) * 0.35;
+    float margin = 0.5 * bw + 0.2;
+    float sweep = fract(_Time.y * _MoveSpeed * 0.25) * (1.0 + 2.0 * margin) - margin;
+    float slant = (f.y - 0.5) * 0.4;
+    float u = (fract(f.x) + slant + sin(f.y * 3.1416 + _Time.y * 2.0) * _AmScale - sweep) / bw + 0.5;
     float band = (u > 0.0 && u < 1.0) ? texture(_FlowTex, vec2(u, 0.5)).a : 0.0;
     // Softened near the sprite's edges over _ClipSoftX / _ClipSoftY texels.
     vec2 texels = rate * _MainTex_TexelSize.zw;
