@@ -75,6 +75,7 @@ public sealed class WorldGallery : Behaviour
         BuildSprites(world);
         SetUpCamera();
         BuildPanelModel(abm, house);
+        EffectsCorner.Build(abm, world, house?.Textures.Count > 0 ? house.Textures[0] : null);
         AddClick(abm);
         _attacks = GameObject.Find("Canvas/Swordsman")?.GetComponent<TurnAnimMono>();
         var gestures = Gestures.Current;
