@@ -52,7 +52,8 @@ public sealed class SceneCameraScreenTests : IClassFixture<SceneCameraScreenTest
         var script = Path.Combine(tmp, name + ".txt");
         File.WriteAllText(script, steps);
         var shot = Path.Combine(tmp, name + ".png");
-        var r = PagodaProcess.Run(TimeSpan.FromSeconds(90), "run", "--offline", "--scene", scene, "--data", _game.Data,
+        // --fast: each frame is 1/60 s of game time, so pinch amounts and glides come out the same on a busy machine.
+        var r = PagodaProcess.Run(TimeSpan.FromSeconds(90), "run", "--offline", "--fast", "--scene", scene, "--data", _game.Data,
             "--persistent", Path.Combine(tmp, "p"), "--frames", frames.ToString(), "--input", script, "--screenshot", shot);
         Assert.True(r.ExitCode == 0 && File.Exists(shot), r.Output);
         Assert.False(r.Printed("[Exception]"), r.Output);
@@ -92,8 +93,8 @@ public sealed class SceneCameraScreenTests : IClassFixture<SceneCameraScreenTest
         // then a pinch that spreads the fingers by 600 px: the view narrows (zooms in).
         var zoom = Run("MainCity", "city-zoom", "0.3 touch 850 360\n0.5 touch 200 150\n0.7 touch 560 640\n1.0 pinch 640 300 600\n", 150);
         Assert.Equal(["[MainCity] tap Market"], zoom.Lines("[MainCity] tap").Select(l => l[l.IndexOf("[MainCity]", StringComparison.Ordinal)..].Trim()));
-        var fov = Number(Assert.Single(zoom.Lines("[MainCity] field of view")));
-        Assert.InRange(fov, 30f, 55f);
+        // 600 px over frames of 1/60 s at SpeedPinch 2: 20 degrees narrower.
+        Assert.Equal(40f, Number(Assert.Single(zoom.Lines("[MainCity] field of view"))), 0.2f);
         var zoomed = Find(zoom.Pixels, 0, 0, W, 720, Brick).Count;
         var before = Find(plain.Pixels, 0, 0, W, 720, Brick).Count;
         Assert.True(zoomed > before * 1.3, $"red of the buildings fills more of the frame: {before} -> {zoomed}");
@@ -103,7 +104,7 @@ public sealed class SceneCameraScreenTests : IClassFixture<SceneCameraScreenTest
         var seen = limits.Lines("[MainCity] field of view").Select(Number).ToArray();
         Assert.Equal(2, seen.Length);
         Assert.Equal(30f, seen[0]);
-        Assert.InRange(seen[1], 30.5f, 80f);
+        Assert.Equal(30f + 190f / 60f * 2f, seen[1], 0.2f);
     }
 
     [Fact]
