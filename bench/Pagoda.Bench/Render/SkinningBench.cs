@@ -21,7 +21,7 @@ public class SkinningBench
     private const int Heroes = 100;
     private EngineTestHost _host = null!;
     private readonly List<SkinnedMeshRenderer> _skins = new();
-    private N.Vector3[] _src = [], _dst = [];
+    private N.Vector3[] _src = [], _dst = [], _srcN = [], _dstN = [];
     private N.Matrix4x4[] _palette = [];
     private int[] _idx = [];
     private float[] _w = [];
@@ -51,12 +51,15 @@ public class SkinningBench
         var s = _skins[0];
         int n = s.SharedMesh!.Vertices.Length;
         _src = new N.Vector3[n * Heroes]; _dst = new N.Vector3[n * Heroes];
+        _srcN = new N.Vector3[n * Heroes]; _dstN = new N.Vector3[n * Heroes];
         _idx = new int[n * Heroes * 4]; _w = new float[n * Heroes * 4];
         for (int h = 0; h < Heroes; h++)
             for (int v = 0; v < n; v++)
             {
                 var p = s.SharedMesh.Vertices[v];
                 _src[h * n + v] = new N.Vector3(p.x, p.y, p.z);
+                var q = s.SharedMesh.Normals[v];
+                _srcN[h * n + v] = new N.Vector3(q.x, q.y, q.z);
                 for (int k = 0; k < 4; k++) { _idx[(h * n + v) * 4 + k] = s.BoneIndices[v * 4 + k]; _w[(h * n + v) * 4 + k] = s.BoneWeights[v * 4 + k]; }
             }
         _palette = [N.Matrix4x4.CreateRotationX(0.3f), N.Matrix4x4.CreateRotationX(-0.3f), N.Matrix4x4.CreateTranslation(0, 0.1f, 0)];
@@ -77,20 +80,23 @@ public class SkinningBench
         foreach (var s in _skins) s.Skin();
     }
 
-    /// <summary>The same weighted sums over the same vertices, matrices fixed.</summary>
+    /// <summary>The same weighted sums of positions and normals over the same vertices, matrices fixed, no bounds.</summary>
     [Benchmark(Baseline = true)]
     public void RawSkinLoop()
     {
         for (int v = 0; v < _src.Length; v++)
         {
-            var p = N.Vector3.Zero;
+            N.Vector3 p = N.Vector3.Zero, q = N.Vector3.Zero;
             for (int k = 0; k < 4; k++)
             {
                 float w = _w[v * 4 + k];
                 if (w == 0f) continue;
-                p += N.Vector3.Transform(_src[v], _palette[_idx[v * 4 + k]]) * w;
+                ref readonly var m = ref _palette[_idx[v * 4 + k]];
+                p += N.Vector3.Transform(_src[v], m) * w;
+                q += N.Vector3.TransformNormal(_srcN[v], m) * w;
             }
             _dst[v] = p;
+            _dstN[v] = N.Vector3.Normalize(q);
         }
     }
 }

@@ -24,6 +24,7 @@ public static class WorldExports
         r.AutoRegister<Mesh>();
         r.AutoRegister<Renderer>();
         r.AutoRegister<MeshRenderer>();
+        r.AutoRegister<SkinnedMeshRenderer>();
         r.AutoRegister<SpriteRenderer>();
         r.StaticClass(typeof(SortingLayer));
 

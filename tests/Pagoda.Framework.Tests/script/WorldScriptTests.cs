@@ -43,6 +43,7 @@ public sealed class WorldScriptTests : IDisposable
         { "cam.FieldOfView = 40 cam.CullingMask = 1 return cam.FieldOfView + cam.CullingMask", 41.0 },
         { "return Mesh.CreatePrimitive(PrimitiveType.Cube).Bounds.size.x", 1.0 },
         { "local m = GameObject.New('M'):AddComponent('MeshRenderer') m.Mesh = Mesh.CreatePrimitive(PrimitiveType.Plane) return m.IsTransparent", false },
+        { "local s = GameObject.New('S'):AddComponent('SkinnedMeshRenderer') s.SharedMesh = Mesh.CreatePrimitive(PrimitiveType.Cube) return s.Mesh.Bounds.size.y", 1.0 },
         { "local s = GameObject.New('S'):AddComponent('SpriteRenderer') s.FlipX = true s.SortingOrder = 3 return s.SortingOrder", 3.0 },
         { "return SortingLayer.GetLayerValueFromName('Default')", 0.0 },
         { "return box.Bounds.max.z", 11.0 },
