@@ -21,6 +21,7 @@ public static class Program
             case "models": return Pagoda.Tools.Art.ModelsCommand.Run(args[1..]);
             case "skeletons": return Pagoda.Tools.Art.SkeletonsCommand.Run(args[1..]);
             case "effect-art": return Pagoda.Tools.Art.EffectArtCommand.Run(args[1..]);
+            case "battle-art": return Pagoda.Tools.Art.BattleArtCommand.Run(args[1..]);
         }
         CommandLine cl;
         try { cl = new CommandLine(args, Flags); }
@@ -92,6 +93,8 @@ public static class Program
                                   .skeleton.json) into DIR, by default the checkout's game/content/Art/Skeletons
           effect-art [--out DIR]  write the sample game's effect art (flowing light, spark frames, scroll tile
                                   as .png) into DIR, by default the checkout's game/content/Art/Effects
+          battle-art [--out DIR]  write the battle scene's pictures (backdrop, parallax bands, soldiers as
+                                  .png) into DIR, by default the checkout's game/content/Art/Battle
           serve --root DIR [--port P] [--game-port G] [--access-log FILE]
                                   dev resource server (static files) and dev game server
           help                    this text
