@@ -2,8 +2,7 @@
 -- parallax bands and the soldiers follow it. The scene file configures the slide; this module
 -- listens to its moved notice and passes it on as a game event.
 
-Battle = Battle or {}
-local Battle = Battle
+local Battle = {}
 
 -- Game event raised when the camera has slid at least REPORT_STEP units since the last one.
 Battle.MOVED_EVENT = "battle_camera_moved"
