@@ -11,7 +11,7 @@ public class BattleSceneScreenTests
     private const int W = 1280, H = 720;
 
     [Fact]
-    public void SoldiersOverlapByHeightAndADragSlidesTheCameraWithinTheBackdrop()
+    public void SoldiersOverlapByHeightADragSlidesTheCameraWithinTheBackdropAndAHitBlursTheWorld()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display: run them through ./pagoda test (Xvfb)");
         using var tmp = PagodaProcess.Temp();
@@ -25,7 +25,7 @@ public class BattleSceneScreenTests
             File.WriteAllText(script, steps);
             var shot = Path.Combine(tmp.Path, name + ".png");
             r = PagodaProcess.Run(TimeSpan.FromSeconds(90), "run", "--offline", "--scene", "Battle", "--data", data,
-                "--persistent", Path.Combine(tmp.Path, "p"), "--frames", frames.ToString(CultureInfo.InvariantCulture), "--input", script, "--screenshot", shot);
+                "--persistent", Path.Combine(tmp.Path, "p"), "--fast", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--input", script, "--screenshot", shot);
             Assert.True(r.ExitCode == 0 && File.Exists(shot), r.Output);
             if (Environment.GetEnvironmentVariable("PAGODA_KEEP_SHOT") is { } keep && Directory.Exists(keep))
                 File.Copy(shot, Path.Combine(keep, "battle-" + name + ".png"), true);
@@ -68,5 +68,21 @@ public class BattleSceneScreenTests
         Assert.True(Count(slid, 1000, 260, W, 420, p => p.R < 80 && p.G < 60 && p.B < 50) > 150, "the last banner pole near the right edge");
         // The soldiers slid with the field: the duelists' overlap is no longer at the centre.
         Assert.True(Count(slid, 634, 549, 646, 561, BlueTunic) < 20, "the soldiers moved with the camera");
+
+        // A tap on the field: the swordsman attacks, the sword flies and the hit blurs the world
+        // around the centre (left and right of the sword's arc); the soldiers on the UI stay sharp.
+        var hit = Run("hit", "0.3 touch 1000 600\n", 60, out var attack);
+        Assert.True(attack.Printed("Battle attack 1"), attack.Output);
+        long Edges(byte[] px, int x0, int y0, int x1, int y1)
+        {
+            long e = 0;
+            for (int y = y0; y < y1; y++) for (int x = x0; x < x1 - 1; x++) { var a = At(px, x, y); var b = At(px, x + 1, y); e += Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B); }
+            return e;
+        }
+        long before = Edges(still, 300, 80, 600, 250) + Edges(still, 850, 250, 1200, 330);
+        long after = Edges(hit, 300, 80, 600, 250) + Edges(hit, 850, 250, 1200, 330);
+        Assert.True(after < before * 0.7, $"edge contrast around the centre {before} -> {after}");
+        long soldiersBefore = Edges(still, 160, 440, 330, 660), soldiersAfter = Edges(hit, 160, 440, 330, 660);
+        Assert.True(soldiersAfter > soldiersBefore * 0.8, $"the red soldiers stay sharp: {soldiersBefore} -> {soldiersAfter}");
     }
 }

@@ -1,0 +1,71 @@
+using BenchmarkDotNet.Attributes;
+using Pagoda.Engine.Core;
+using Pagoda.Engine.Platform;
+using Pagoda.Engine.Raylib;
+using Pagoda.Engine.Render;
+using Pagoda.Engine.Scenes;
+using Pagoda.Engine.Testing;
+using Pagoda.Tools.Pack;
+
+namespace Pagoda.Bench.Render;
+
+/// <summary>
+/// The battle scene's frame in a real 1280 × 720 window: the app's Battle scene loaded from the
+/// checkout with the sample game packed beside it (backdrop, parallax bands, soldiers, the
+/// swordsman, its script host running), whole frames with the camera's radial blur on (a hit)
+/// against the same frames with it off. Vsync is off, so a frame costs its work; paced at the
+/// display's 60 Hz both would take one refresh, which is what they must fit in.
+/// Needs a display: `xvfb-run -a ./pagoda bench --filter '*BattleFrame*'`.
+/// </summary>
+[MemoryDiagnoser]
+[MedianColumn]
+public class BattleFrameBench
+{
+    private EngineTestHost _host = null!;
+    private RaylibBackend _backend = null!;
+    private RadialBlurEffect _blur = null!;
+    private string _data = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var repo = new DirectoryInfo(AppContext.BaseDirectory);
+        while (repo != null && !File.Exists(Path.Combine(repo.FullName, "Pagoda.sln"))) repo = repo.Parent;
+        _data = Path.Combine(Path.GetTempPath(), "pagoda-battle-bench-" + Guid.NewGuid().ToString("N")[..8]);
+        Packer.Run(new PackOptions(Path.Combine(repo!.FullName, "game", "content"), _data, "1.0.0", "http://127.0.0.1:1/app_ver_info.txt", false));
+        _host = new EngineTestHost(1280, 720, dataPath: _data);
+        _backend = new RaylibBackend(1280, 720, "Pagoda bench", vsync: false, targetFps: 0);
+        _host.Loop.Backend = _backend;
+        // The scene's own components (pictures from the bundles, the attack control) live in the app.
+        ComponentRegistry.Register(typeof(Pagoda.App.Gallery.BundleArt));
+        ComponentRegistry.Register(typeof(Pagoda.App.Gallery.BattleAttack));
+        LoadABManager.InstallResolvers();
+        var scene = Path.Combine(repo.FullName, "src", "Pagoda.App", "Data", "Scenes", "Battle.scene.json");
+        SceneManager.AddToBuild("Battle", () => SceneDocument.Load(scene));
+        SceneManager.LoadSceneImmediate("Battle");
+        _host.Step(30);
+        _blur = GameObject.Find("Scene Camera")!.GetComponent<RadialBlurEffect>()!;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _backend.Dispose();
+        _host.Dispose();
+        try { Directory.Delete(_data, true); } catch (IOException) { }
+    }
+
+    [Benchmark(Baseline = true)]
+    public void FrameWithEffectsOff()
+    {
+        _blur.Enabled = false;
+        _host.Loop.Step(1f / 60f);
+    }
+
+    [Benchmark]
+    public void FrameWithEffectsOn()
+    {
+        _blur.Enabled = true;
+        _host.Loop.Step(1f / 60f);
+    }
+}
