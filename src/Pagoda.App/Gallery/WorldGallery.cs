@@ -119,7 +119,7 @@ public sealed class WorldGallery : Behaviour
         go.Name = name;
         go.Transform.LocalPosition = position;
         go.Transform.LocalEulerAngles = new Vector3(0, yaw, 0);
-        foreach (var r in go.GetComponentsInChildren<MeshRenderer>())
+        foreach (var r in go.GetComponentsInChildren<Renderer>())
             if (r.GameObject.GetComponent<BoxCollider>() == null) r.GameObject.AddComponent<BoxCollider>();
         _named.Add(go);
     }

@@ -1,9 +1,10 @@
 namespace Pagoda.Engine.Render;
 
-/// <summary>Which part of a node's local transform an animation channel drives.</summary>
+/// <summary>Which part of a node an animation channel drives: its local transform, or (Weights) the morph target weights of its <see cref="SkinnedMeshRenderer"/>, four per key.</summary>
 public enum AnimationCurveKind
 {
     Position,
     Rotation,
     Scale,
+    Weights,
 }

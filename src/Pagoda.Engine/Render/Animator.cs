@@ -37,7 +37,7 @@ public sealed class Animator : Behaviour
 
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> s_handlers = new();
 
-    private readonly record struct Binding(Transform Target, AnimationChannel Channel);
+    private readonly record struct Binding(Transform Target, AnimationChannel Channel, SkinnedMeshRenderer? Morph = null);
 
     /// <summary>The running state's name, or null before the first state is entered.</summary>
     public string? CurrentState => _current?.Name;
@@ -144,7 +144,9 @@ public sealed class Animator : Behaviour
         foreach (var c in clip.Channels)
         {
             var t = c.NodePath.Length == 0 ? Transform : Transform.Find(c.NodePath);
-            if (t != null) list.Add(new Binding(t, c));
+            if (t == null) continue;
+            if (c.Kind != AnimationCurveKind.Weights) list.Add(new Binding(t, c));
+            else if (t.GameObject.GetComponent<SkinnedMeshRenderer>() is { } morph) list.Add(new Binding(t, c, morph));
         }
         return list.ToArray();
     }
@@ -170,12 +172,16 @@ public sealed class Animator : Behaviour
 
     private static void Pose(Binding[] bindings, float t, float weight)
     {
-        foreach (var (target, ch) in bindings)
+        foreach (var (target, ch, morph) in bindings)
         {
             if (target.IsDestroyed) continue;
             var v = ch.Sample(t);
             switch (ch.Kind)
             {
+                case AnimationCurveKind.Weights:
+                    var w = morph!.BlendShapeWeights;
+                    for (int i = 0; i < w.Length && i < 4; i++) w[i] += ((i == 0 ? v.x : i == 1 ? v.y : i == 2 ? v.z : v.w) - w[i]) * weight;
+                    break;
                 case AnimationCurveKind.Position:
                     target.LocalPosition = Vector3.Lerp(target.LocalPosition, new Vector3(v.x, v.y, v.z), weight);
                     break;

@@ -51,7 +51,7 @@ public sealed class Model : EngineObject
                     holder = new GameObject(g.Name);
                     holder.Transform.SetParent(t, false);
                 }
-                if (g.IsSkinned) continue; // after every node exists: its bones may come later
+                if (g.IsDeformed) continue; // after every node exists: its bones may come later
                 var r = holder.AddComponent<MeshRenderer>();
                 r.Mesh = g.Mesh;
                 r.Material = g.MaterialOf(this);
@@ -61,15 +61,21 @@ public sealed class Model : EngineObject
             for (int k = 0; k < Nodes[i].Geometry.Count; k++)
             {
                 var g = Nodes[i].Geometry[k];
-                if (!g.IsSkinned) continue;
+                if (!g.IsDeformed) continue;
                 var holder = k == 0 ? made[i].GameObject : made[i].Find(g.Name)!.GameObject;
                 var s = holder.AddComponent<SkinnedMeshRenderer>();
                 s.SharedMesh = g.Mesh;
                 s.Material = g.MaterialOf(this);
-                s.Bones = Array.ConvertAll(g.SkinJoints, j => made[j]);
-                s.BindPoses = g.BindPoses;
-                s.BoneIndices = g.BoneIndices;
-                s.BoneWeights = g.BoneWeights;
+                if (g.IsSkinned)
+                {
+                    s.Bones = Array.ConvertAll(g.SkinJoints, j => made[j]);
+                    s.BindPoses = g.BindPoses;
+                    s.BoneIndices = g.BoneIndices;
+                    s.BoneWeights = g.BoneWeights;
+                }
+                s.BlendShapes = g.MorphPositions;
+                s.BlendShapeNormals = g.MorphNormals;
+                s.BlendShapeWeights = (float[])g.MorphWeights.Clone();
             }
         if (Clips.Count > 0)
         {

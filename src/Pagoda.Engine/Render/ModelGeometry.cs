@@ -29,8 +29,16 @@ public sealed class ModelGeometry
     public int[] BoneIndices = [];
     public float[] BoneWeights = [];
 
-    /// <summary>True when the part is deformed by bones (drawn by a <see cref="SkinnedMeshRenderer"/>).</summary>
+    /// <summary>Morph targets: per target, a position offset (and a normal offset, or none) per vertex; the default weights.</summary>
+    public Vector3[][] MorphPositions = [];
+    public Vector3[][] MorphNormals = [];
+    public float[] MorphWeights = [];
+
+    /// <summary>True when the part is deformed by bones.</summary>
     public bool IsSkinned => SkinJoints.Length > 0 && BoneWeights.Length == Positions.Length * 4 && BoneIndices.Length == BoneWeights.Length;
+
+    /// <summary>True when bones or morph targets deform the part (drawn by a <see cref="SkinnedMeshRenderer"/>).</summary>
+    public bool IsDeformed => IsSkinned || MorphPositions.Length > 0;
 
     /// <summary>The part's name: its node's, with the part number after the first.</summary>
     public string Name = "";

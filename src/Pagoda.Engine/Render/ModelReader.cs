@@ -13,8 +13,8 @@ namespace Pagoda.Engine.Render;
 /// model's right side lands on +x, and glTF's counter-clockwise front faces become the
 /// clockwise ones of the engine. UVs get v flipped to
 /// the engine's bottom-left origin. Skinned meshes keep their joints, weights and inverse bind
-/// matrices (mirrored the same way) for a <see cref="SkinnedMeshRenderer"/>; morph targets are
-/// not read. Cubic-spline keys keep their values, joined linearly.
+/// matrices (mirrored the same way) for a <see cref="SkinnedMeshRenderer"/>, and morph targets'
+/// offsets with weight channels (the first four targets of a mesh are animated). Cubic-spline keys keep their values, joined linearly.
 /// Animation extras may carry <c>"loop": false</c> and <c>"events": [{"time", "function",
 /// "string", "float", "int"}]</c>.
 /// </summary>
@@ -111,6 +111,7 @@ public static class ModelReader
                     g.Name = me.Geometry.Count == 0 ? nodeName : $"{nodeName}_{me.Geometry.Count}";
                     me.Geometry.Add(g);
                     if (node.Skin != null && ReadWeights(prim, g)) skinned.Add((g, node.Skin));
+                    ReadMorphs(prim, node.Mesh, g);
                 }
         int mine = model.Nodes.Count;
         index[node.LogicalIndex] = mine;
@@ -144,6 +145,32 @@ public static class ModelReader
             if (baseColor.Texture?.PrimaryImage is { } img && images.TryGetValue(img.LogicalIndex, out var ti)) g.Texture = ti;
         }
         return g;
+    }
+
+    // Morph targets' position and normal offsets (mirrored like positions), and the mesh's default weights.
+    private static void ReadMorphs(MeshPrimitive prim, SharpGLTF.Schema2.Mesh mesh, ModelGeometry g)
+    {
+        int count = prim.MorphTargetsCount;
+        if (count == 0) return;
+        g.MorphPositions = new Vector3[count][];
+        g.MorphNormals = new Vector3[count][];
+        for (int t = 0; t < count; t++)
+        {
+            var acc = prim.GetMorphTargetAccessors(t);
+            g.MorphPositions[t] = acc.TryGetValue("POSITION", out var p) ? Mirrored(p, g.Positions.Length) : new Vector3[g.Positions.Length];
+            g.MorphNormals[t] = acc.TryGetValue("NORMAL", out var n) ? Mirrored(n, g.Positions.Length) : [];
+        }
+        var defaults = mesh.MorphWeights;
+        g.MorphWeights = new float[count];
+        for (int t = 0; t < count && defaults != null && t < defaults.Count; t++) g.MorphWeights[t] = defaults[t];
+    }
+
+    private static Vector3[] Mirrored(Accessor a, int count)
+    {
+        var v = a.AsVector3Array();
+        var o = new Vector3[count];
+        for (int i = 0; i < count && i < v.Count; i++) o[i] = Position(v[i]);
+        return o;
     }
 
     // Four joints and weights per vertex; false (a rigid part) when the primitive has none.
@@ -200,7 +227,9 @@ public static class ModelReader
                 PropertyPath.translation => Keys(ch.GetTranslationSampler(), AnimationCurveKind.Position, path, v => { var p = Position(v); return new Vector4(p.x, p.y, p.z, 0); }),
                 PropertyPath.scale => Keys(ch.GetScaleSampler(), AnimationCurveKind.Scale, path, v => new Vector4(v.X, v.Y, v.Z, 0)),
                 PropertyPath.rotation => Keys(ch.GetRotationSampler(), AnimationCurveKind.Rotation, path, q => { var r = Rotation(q); return new Vector4(r.x, r.y, r.z, r.w); }),
-                _ => null, // morph weights: the engine has no morph targets
+                // The first four morph targets' weights.
+                PropertyPath.weights => Keys(ch.GetMorphSampler(), AnimationCurveKind.Weights, path, w => new Vector4(W(w, 0), W(w, 1), W(w, 2), W(w, 3))),
+                _ => null,
             };
             if (c == null || c.Times.Length == 0) continue;
             clip.Channels.Add(c);
@@ -246,6 +275,8 @@ public static class ModelReader
         }
         clip.Events.Sort((a, b) => a.Time.CompareTo(b.Time));
     }
+
+    private static float W(float[] w, int i) => i < w.Length ? w[i] : 0f;
 
     private static Vector3 Position(N.Vector3 v) => new(-v.X, v.Y, v.Z);
 

@@ -13,9 +13,9 @@ namespace Pagoda.Tools.Art;
 /// <c>ModelArt.Write("game/content/Art/Models")</c>.
 /// <list type="bullet">
 /// <item>"hero": a figure of boxes on a skeleton of nodes (Hips → Spine → Head, arms and legs)
-/// and a tunic skinned to the hips and legs,
+/// and a tunic skinned to the hips and legs (its morph target "flare" widens the hem),
 /// with the clips "Idle" (breathing, looping), "Walk" (swinging limbs, looping, an event
-/// "footstep_left" and "footstep_right") and "Attack" (one swing of the right arm, not looping,
+/// "footstep_left" and "footstep_right", the tunic's hem flaring at each stride) and "Attack" (one swing of the right arm, not looping,
 /// an event "hit"); the events call OnAnimationEvent, so script components hear them;</item>
 /// <item>"sword": blade, guard and grip;</item>
 /// <item>"house": walls with a brick texture and a roof.</item>
@@ -119,6 +119,12 @@ public static class ModelArt
         heroSkin.BindJoints(N.Matrix4x4.Identity, hips, limbs["LegL"], limbs["LegR"]);
         Weigh(m, tunic.Mesh.Primitives[0], p => p.Y > 0.9f ? (0, 1f) : p.X > 0 ? (1, 0.35f) : (2, 0.35f));
         tunic.Skin = heroSkin;
+        // A morph target "flare" widens the hem; the walk flares it at each stride.
+        var tunicPrim = tunic.Mesh.Primitives[0];
+        var hemOut = tunicPrim.GetVertexAccessor("POSITION").AsVector3Array()
+            .Select(p => p.Y < 0.8f ? new N.Vector3(MathF.Sign(p.X) * 0.06f, 0, MathF.Sign(p.Z) * 0.04f) : N.Vector3.Zero).ToArray();
+        tunicPrim.SetMorphTargetAccessors(0, new Dictionary<string, Accessor> { ["POSITION"] = Accessor(m, hemOut, DimensionType.VEC3) });
+        tunic.Mesh.SetMorphWeights([0f]);
 
         var idle = m.CreateAnimation("Idle");
         idle.CreateTranslationChannel(spine, Keys(2f, t => new N.Vector3(0, 0.1f + 0.02f * MathF.Sin(t * 2 * MathF.PI), 0)), true);
@@ -132,6 +138,7 @@ public static class ModelArt
         walk.CreateRotationChannel(limbs["ArmL"], Keys(1f, t => Swing(t, MathF.PI)), true);
         walk.CreateRotationChannel(limbs["ArmR"], Keys(1f, t => Swing(t, 0)), true);
         walk.CreateTranslationChannel(hips, Keys(1f, t => new N.Vector3(0, 1.0f + 0.04f * MathF.Abs(MathF.Sin(t * 2 * MathF.PI)), 0)), true);
+        walk.CreateMorphChannel(tunic, Keys(1f, t => new[] { MathF.Abs(MathF.Sin(t * 2 * MathF.PI)) }), 1, true);
         walk.Extras = new JsonObject
         {
             ["loop"] = true,

@@ -99,7 +99,7 @@ public sealed class ModelBundleTests : IDisposable
     }
 
     [Fact]
-    public void Walk_deforms_the_skinned_tunic_its_waist_riding_the_hips_and_its_hem_the_legs()
+    public void Walk_deforms_the_skinned_tunic_its_waist_riding_the_hips_and_its_flaring_hem_the_legs()
     {
         var hero = LoadHero();
         new GameObject("cam").AddComponent<Pagoda.Engine.Render.Camera>().Transform.Position = new Vector3(0, 1, -4); // drawn frames skin the tunic
@@ -115,8 +115,10 @@ public sealed class ModelBundleTests : IDisposable
         int waist = Array.FindIndex(bind, v => v.y > 1f);
         int hem = Array.FindIndex(bind, v => v.y < 0.8f && v.x < 0); // the left leg's side (glTF +x is the engine's -x)
         var waistOnHips = hips.InverseTransformPoint(world.TransformPoint(bind[waist]));
-        var hemOnHips = hips.InverseTransformPoint(world.TransformPoint(bind[hem]));
-        var hemOnLeg = legL.InverseTransformPoint(world.TransformPoint(bind[hem]));
+        Matrix4x4 hipsAtRest = hips.WorldToLocalMatrix, legAtRest = legL.WorldToLocalMatrix;
+        Assert.Equal([0f], tunic.BlendShapeWeights);
+        var flare = Assert.Single(tunic.BlendShapes)[hem];
+        Assert.True(flare.magnitude > 0.05f && flare.x < 0, $"the hem's flare {flare}"); // outwards, to the left
 
         hero.GetComponent<Animator>()!.Play("Walk");
         var hems = new List<Vector3>();
@@ -126,9 +128,12 @@ public sealed class ModelBundleTests : IDisposable
             hems.Add(world.TransformPoint(tunic.Mesh!.Vertices[hem]));
         }
         for (int i = 1; i < hems.Count; i++) Assert.True(Vector3.Distance(hems[i], hems[i - 1]) > 0.01f, $"the hem stood still between frames {i - 1} and {i}");
-        // A quarter into the stride: the waist is where the hips carry it, the hem is 35 % hips and 65 % left leg, swung back.
+        // A quarter into the stride: the hem has flared fully; the waist is where the hips carry it,
+        // the flared hem is 35 % hips and 65 % left leg, swung back.
+        Assert.Equal(1f, tunic.BlendShapeWeights[0], 3);
         Assert.True(Vector3.Distance(hips.TransformPoint(waistOnHips), world.TransformPoint(tunic.Mesh!.Vertices[waist])) < 1e-4f);
-        var expected = hips.TransformPoint(hemOnHips) * 0.35f + legL.TransformPoint(hemOnLeg) * 0.65f;
+        var flared = world.TransformPoint(bind[hem] + flare * tunic.BlendShapeWeights[0]);
+        var expected = hips.TransformPoint(hipsAtRest.MultiplyPoint(flared)) * 0.35f + legL.TransformPoint(legAtRest.MultiplyPoint(flared)) * 0.65f;
         Assert.True(Vector3.Distance(expected, hems[^1]) < 1e-4f, $"hem at {hems[^1]}, expected {expected}");
         Assert.True(hems[^1].z < world.TransformPoint(bind[hem]).z - 0.05f, $"hem swung back: {hems[^1]}");
     }
