@@ -247,6 +247,7 @@ public sealed class ClassRegistry
 
     internal void AddFunction(ClassInfo c, string name, Overload o, bool constructor)
     {
+        NotInline(c);
         if (!c.Methods.TryGetValue(name, out var group))
         {
             group = new MethodGroup(c.FullName, name, constructor) { Translator = _state.Translator };
@@ -263,6 +264,7 @@ public sealed class ClassRegistry
 
     internal void AddRawFunction(ClassInfo c, string name, LuaCFunction fn)
     {
+        NotInline(c);
         c.RawFunctions.Add(name);
         var l = _state.L;
         _state.PushBootstrap(l, "method");
@@ -275,6 +277,7 @@ public sealed class ClassRegistry
 
     internal void AddIndexer(ClassInfo c, Overload getter, Overload? setter)
     {
+        NotInline(c);
         c.HasIndexer = true;
         var l = _state.L;
         _state.PushBootstrap(l, "indexer");
@@ -294,21 +297,45 @@ public sealed class ClassRegistry
         _state.PushBootstrap(l, "inline");
         lua_rawgeti(l, LUA_REGISTRYINDEX, c.RecordRef);
         lua_createtable(l, 0, 8);
+        var fast = new HashSet<string>();
         foreach (var (name, method) in form.Methods)
         {
-            Interop.NativeCallable classMethod = c.Methods.TryGetValue(name, out var group) ? group
-                : c.RawCallables.TryGetValue(name, out var raw) ? raw
-                : throw new ArgumentException($"{c.FullName} has no method {name} for its inline form");
-            _state.PushCallable(l, new InlineCallable(_state, id, method, classMethod), 1);
+            _state.PushCallable(l, new InlineCallable(_state, id, method, ClassMethod(c, name)), 1);
             LuaApi.RawSetField(l, -2, name);
+            fast.Add(name);
+        }
+        // With nothing but methods (no properties, indexer or base to look through) every key an
+        // instance answers is known now: the other methods get forwarders that make the object
+        // first, and the metatable indexes a plain table, as fast as a raw one.
+        bool methodsOnly = c.Base == null && c.Properties.Count == 0 && !c.HasIndexer;
+        if (methodsOnly)
+        {
+            foreach (var name in c.Methods.Keys.Concat(c.RawFunctions))
+            {
+                if (fast.Contains(name)) continue;
+                _state.PushCallable(l, new InlineCallable(_state, id, null, ClassMethod(c, name)), 1);
+                LuaApi.RawSetField(l, -2, name);
+            }
         }
         _state.PushCallable(l, new LuaState.HostFunction("promote", _state.Translator.PromoteEntry), 0);
-        _state.CallProtected(l, 3, 1);
+        lua_pushboolean(l, methodsOnly ? 1 : 0);
+        _state.CallProtected(l, 4, 1);
         c.InlineMetaRef = luaL_ref(l, LUA_REGISTRYINDEX);
         c.InlineId = id;
         c.Inline = form;
         lua_settop(l, top);
         _state.Translator.ForgetClassCache();
+    }
+
+    private static Interop.NativeCallable ClassMethod(ClassInfo c, string name) =>
+        c.Methods.TryGetValue(name, out var group) ? group
+        : c.RawCallables.TryGetValue(name, out var raw) ? raw
+        : throw new ArgumentException($"{c.FullName} has no method {name} for its inline form");
+
+    // An inline form lists the class's keys when it is made: later members would be missed.
+    private static void NotInline(ClassInfo c)
+    {
+        if (c.Inline != null) throw new InvalidOperationException($"{c.FullName} has its inline form already; members go before it");
     }
 
     internal void SetMetaMethod(ClassInfo c, string name, Overload? o, LuaCFunction? raw)
@@ -323,6 +350,7 @@ public sealed class ClassRegistry
 
     internal void AddProperty(ClassInfo c, string name, Overload getter, Overload? setter, bool isStatic)
     {
+        NotInline(c);
         (isStatic ? c.StaticProperties : c.Properties).Add(name);
         (isStatic ? c.StaticPropertyTypes : c.PropertyTypes)[name] = getter.ReturnType;
         var l = _state.L;

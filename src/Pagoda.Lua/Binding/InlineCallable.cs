@@ -6,9 +6,9 @@ namespace Pagoda.Lua.Binding;
 /// <summary>
 /// A method of an inline userdata: reads its bytes in place, or, when called on anything else
 /// or when the reader declines, makes the object and runs the class's own method (under the
-/// same name and error level, so its errors read the same).
+/// same name and error level, so its errors read the same). Without a reader it only forwards.
 /// </summary>
-internal sealed unsafe class InlineCallable(LuaState state, int formId, InlineMethod method, NativeCallable classMethod) : NativeCallable
+internal sealed unsafe class InlineCallable(LuaState state, int formId, InlineMethod? method, NativeCallable classMethod) : NativeCallable
 {
     public override string Name => classMethod.Name;
 
@@ -17,7 +17,7 @@ internal sealed unsafe class InlineCallable(LuaState state, int formId, InlineMe
     public override int Invoke(nint L)
     {
         var translator = state.Translator;
-        if (lua_gettop(L) == 1)
+        if (method != null && lua_gettop(L) == 1)
         {
             var p = translator.InlineHead(L, 1, formId);
             if (p != null)

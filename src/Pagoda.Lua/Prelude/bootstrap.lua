@@ -302,16 +302,21 @@ end
 
 -- The metatable of inline userdata (an object's bytes held in the userdata, see InlineForm):
 -- the methods in fast read the bytes; anything else first makes the object (promote switches
--- the userdata to the class's own metatable) and then goes the class's way.
-function B.inline(rec, fast, promote)
+-- the userdata to the class's own metatable) and then goes the class's way. When fast holds
+-- every key of the class (methodsonly), it is the index itself.
+function B.inline(rec, fast, promote, methodsonly)
     local cmt = rec.mt
     local index, newindex = cmt.__index, cmt.__newindex
     local mt = {}
-    mt.__index = function(self, k)
-        local f = fast[k]
-        if f ~= nil then return f end
-        promote(self)
-        return index(self, k)
+    if methodsonly then
+        mt.__index = fast
+    else
+        mt.__index = function(self, k)
+            local f = fast[k]
+            if f ~= nil then return f end
+            promote(self)
+            return index(self, k)
+        end
     end
     mt.__newindex = function(self, k, v)
         promote(self)
