@@ -45,14 +45,15 @@ public sealed class ByteBuffer
     }
 
     /// <summary>A reading buffer over data[offset..offset+count]: no copy of a received frame is needed.</summary>
-    internal ByteBuffer(byte[] data, int offset, int count)
+    internal ByteBuffer(byte[] data, int offset, int count, int position = 0)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(offset);
         ArgumentOutOfRangeException.ThrowIfNegative(count);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(offset + count, data.Length);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan((uint)position, (uint)count);
         this.data = data;
         origin = offset;
-        cursor = offset;
+        cursor = offset + position;
         end = offset + count;
     }
 
@@ -71,11 +72,7 @@ public sealed class ByteBuffer
     public bool IsReading => data != null;
 
     /// <summary>A reading buffer over <paramref name="body"/> (kept, not copied) with its cursor at <paramref name="position"/>.</summary>
-    internal static ByteBuffer Resume(byte[] body, int position)
-    {
-        ArgumentOutOfRangeException.ThrowIfGreaterThan((uint)position, (uint)body.Length);
-        return new ByteBuffer(body) { cursor = position };
-    }
+    internal static ByteBuffer Resume(byte[] body, int position) => new(body, 0, body.Length, position);
 
     /// <summary>The whole content of an open reading buffer and the cursor in it; false for a writing or closed one.</summary>
     internal bool TryGetBody(out ReadOnlySpan<byte> body, out int position)

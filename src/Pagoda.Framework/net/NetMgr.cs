@@ -58,9 +58,11 @@ public class NetMgr : Singleton<NetMgr>
     private Action<string>? errorCallBack;
     private string SendErrorInfo = "";
     // Filled by the receive thread under the lock; the drain swaps it with its own (emptied)
-    // queue and hands the messages over without the lock. Main thread only: draining.
-    private Queue<(int MsgId, ByteBuffer Body)> receiveMsgs = new();
-    private Queue<(int MsgId, ByteBuffer Body)> draining = new();
+    // store and hands the messages over without the lock. Main thread only: draining. The
+    // stores hold the bodies without an object per message; each message's reading buffer is
+    // made when it is handed over.
+    private ReceivedMessages receiveMsgs = new();
+    private ReceivedMessages draining = new();
     private volatile bool offLine;
     private double lastHBTime = -1;
     private Random? random;
@@ -154,6 +156,7 @@ public class NetMgr : Singleton<NetMgr>
             () => toMain(() => { if (transporter == t && t != null) LinkUp(); }),
             ConnectTimeout);
         t.onFault = text => SetTransportFault(t, text);
+        t.FrameSpans = GetMsg;
         transporter = t;
         t.start();
     }
@@ -238,11 +241,16 @@ public class NetMgr : Singleton<NetMgr>
     }
 
     /// <summary>The frame handler, on the transport's receive thread: queue (number, body) for the next drain.</summary>
-    internal void GetMsg(byte[] frame)
+    internal void GetMsg(byte[] frame) => GetMsg(new ReadOnlySpan<byte>(frame));
+
+    /// <summary>
+    /// The same for a frame read in place from the transport's receive buffer (head included).
+    /// The message's reading buffer covers the frame past its head, cursor after the number.
+    /// </summary>
+    internal void GetMsg(ReadOnlySpan<byte> frame)
     {
-        // The buffer reads the frame in place, past its 4-byte head.
-        var bb = new ByteBuffer(frame, Transporter.HeadLength, frame.Length - Transporter.HeadLength);
-        int msgId = BinaryPrimitives.ReverseEndianness(bb.ReadInt());
+        var content = frame[Transporter.HeadLength..];
+        int msgId = BinaryPrimitives.ReadInt32BigEndian(content);
         lock (lockObject)
         {
             if (gzipList.Contains(msgId))
@@ -250,8 +258,8 @@ public class NetMgr : Singleton<NetMgr>
                 byte[]? inflated;
                 try
                 {
-                    int bodyStart = Transporter.HeadLength + 4;
-                    inflated = NetMgrHelper.GZipDecompress(frame, bodyStart, frame.Length - bodyStart, s_maxBodyLength);
+                    var packed = content[4..].ToArray();
+                    inflated = NetMgrHelper.GZipDecompress(packed, 0, packed.Length, s_maxBodyLength);
                 }
                 catch (InvalidDataException e)
                 {
@@ -259,10 +267,11 @@ public class NetMgr : Singleton<NetMgr>
                     return;
                 }
                 // An empty body stays in its first buffer, cursor at the end.
-                if (inflated != null) bb = new ByteBuffer(inflated);
-                else bb.ReadBytes();
+                if (inflated != null) receiveMsgs.Add(msgId, inflated, 0);
+                else receiveMsgs.Add(msgId, content, content.Length);
+                return;
             }
-            receiveMsgs.Enqueue((msgId, bb));
+            receiveMsgs.Add(msgId, content, 4);
         }
     }
 
@@ -289,9 +298,9 @@ public class NetMgr : Singleton<NetMgr>
             try
             {
                 var sink = Sink;
-                while (draining.Count > 0)
+                while (draining.TryTake(out int msgId, out var bytes, out int offset, out int count, out int cursor))
                 {
-                    var (msgId, bb) = draining.Dequeue();
+                    var bb = new ByteBuffer(bytes, offset, count, cursor);
                     if (!MsgUtil.IsEmpty)
                     {
                         var type = TypeText(msgId);

@@ -35,6 +35,20 @@ public sealed class Transporter
 
     private Socket? mSocket;
     private Action<byte[]>? msgProcesser;
+    private FrameSpanHandler? frameSpans;
+
+    /// <summary>A frame handler that takes the frame where it lies (valid only during the call).</summary>
+    internal delegate void FrameSpanHandler(ReadOnlySpan<byte> frame);
+
+    /// <summary>
+    /// Set before <see cref="start"/>: frames go here instead of to the frame handler, and a frame
+    /// that lies whole in one received block is handed over in place, with no array of its own.
+    /// </summary>
+    internal FrameSpanHandler? FrameSpans
+    {
+        get => frameSpans;
+        set => frameSpans = value;
+    }
     private readonly StateObject mStateObject;
     // Framing state, written only by the receive thread; closing is a separate flag so the
     // framing steps need no interlocked exchange to avoid undoing a concurrent close.
@@ -306,6 +320,14 @@ public sealed class Transporter
                         Fault($"invalid frame length {length} (allowed {MinFrameLength} to {mMaxFrameLength})");
                         return;
                     }
+                    if (mBufferOffset == 0 && frameSpans != null && limit - offset >= length)
+                    {
+                        // The whole frame is in this block: handed over where it is.
+                        frameSpans(new ReadOnlySpan<byte>(block, offset, length));
+                        offset += length;
+                        if (offset >= limit || State == TransportState.closed) return;
+                        break;
+                    }
                     mPkgLength = length;
                     mBuffer = new byte[length];
                     BinaryPrimitives.WriteInt32BigEndian(mBuffer, length);
@@ -330,7 +352,8 @@ public sealed class Transporter
                     mBuffer = null;
                     mBufferOffset = 0;
                     mPkgLength = 0;
-                    msgProcesser?.Invoke(frame);
+                    if (frameSpans != null) frameSpans(frame);
+                    else msgProcesser?.Invoke(frame);
                     mTransportState = TransportState.readHead;
                     if (end >= limit) return;
                     offset = end;

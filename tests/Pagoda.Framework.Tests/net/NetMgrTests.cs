@@ -164,6 +164,19 @@ public sealed class NetMgrTests : IDisposable
     }
 
     [Fact]
+    public void Messages_of_every_size_arrive_whole_in_order_across_receive_boundaries()
+    {
+        // Around the transport's 1 KiB receive and the queue's shared-chunk limit, and far past both.
+        int[] sizes = [0, 3, 1000, 1015, 1016, 1017, 4088, 4092, 4093, 5000, 70_000, 2, 40_000, 1];
+        Connect();
+        var bodies = sizes.Select((n, i) => Enumerable.Range(0, n).Select(b => (byte)(b * 7 + i)).ToArray()).ToArray();
+        _peer.Send(NetFrames.Concat(bodies.Select((b, i) => NetFrames.Message(100 + i, b))));
+        RunUntil(() => _scripts.Messages.Count == sizes.Length);
+        Assert.Equal(Enumerable.Range(100, sizes.Length), _scripts.Messages.Select(m => m.Id));
+        for (int i = 0; i < sizes.Length; i++) Assert.Equal(bodies[i], _scripts.Messages[i].Body.ReadBytes());
+    }
+
+    [Fact]
     public void Gzip_message_is_inflated_into_a_buffer_from_cursor_zero()
     {
         Connect();
