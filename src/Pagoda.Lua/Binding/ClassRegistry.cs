@@ -138,20 +138,26 @@ public sealed class ClassRegistry
 
     /// <summary>Exports an enum as a table of its names and numeric values.</summary>
     public void Enum<TEnum>(string? scriptName = null, string? module = null) where TEnum : struct, System.Enum
+        => Enum(typeof(TEnum), scriptName, module);
+
+    // Not generic: a generic body (and the generic enum helpers it calls) would be compiled
+    // anew for every enum type at start-up.
+    private void Enum(Type type, string? scriptName, string? module)
     {
         var l = _state.L;
         int top = lua_gettop(l);
         lua_createtable(l, 0, 8);
-        foreach (var name in System.Enum.GetNames<TEnum>())
+        var names = System.Enum.GetNames(type);
+        var values = System.Enum.GetValuesAsUnderlyingType(type);
+        for (int i = 0; i < names.Length; i++)
         {
-            var value = System.Enum.Parse<TEnum>(name);
-            lua_pushnumber(l, Convert.ToDouble(value));
-            LuaApi.RawSetField(l, -2, name);
+            lua_pushnumber(l, Convert.ToDouble(values.GetValue(i)));
+            LuaApi.RawSetField(l, -2, names[i]);
         }
-        Place(l, scriptName ?? typeof(TEnum).Name, module);
+        Place(l, scriptName ?? type.Name, module);
         lua_settop(l, top);
-        var enumName = scriptName ?? typeof(TEnum).Name;
-        _enums[module == null ? enumName : module + "." + enumName] = typeof(TEnum);
+        var enumName = scriptName ?? type.Name;
+        _enums[module == null ? enumName : module + "." + enumName] = type;
     }
 
     /// <summary>

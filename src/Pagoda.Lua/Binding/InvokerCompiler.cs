@@ -49,8 +49,13 @@ internal static class InvokerCompiler
     /// <summary>What delegates of one type take and return (the call itself is made per delegate).</summary>
     private sealed record DelegateShape(Signature Signature, ParameterInfo[] LuaParams, Type Return);
 
-    private static readonly ConcurrentDictionary<(MemberInfo Member, MemberUse Use), Compiled> Members = new();
-    private static readonly ConcurrentDictionary<(Type DelegateType, bool Instance), DelegateShape> Shapes = new();
+    // Keys are classes, not tuples: dictionaries over reference types share code the runtime
+    // ships compiled, where a struct key would be compiled afresh at start-up.
+    private sealed record MemberKey(MemberInfo Member, MemberUse Use);
+    private sealed record ShapeKey(Type DelegateType, bool Instance);
+
+    private static readonly ConcurrentDictionary<MemberKey, Compiled> Members = new();
+    private static readonly ConcurrentDictionary<ShapeKey, DelegateShape> Shapes = new();
     // Per delegate, the call as a static method (slot 0) and as an instance method (slot 1).
     // Weak, since a delegate may hold on to what made it.
     private static ConditionalWeakTable<Delegate, LazyInvoker?[]> s_delegates = new();
@@ -69,7 +74,7 @@ internal static class InvokerCompiler
     /// <summary>A method (static or instance), called by its CLR signature.</summary>
     public static Overload ForMethod(ObjectTranslator tr, string fn, MethodInfo mi)
     {
-        var c = Members.GetOrAdd((mi, MemberUse.Method), static k =>
+        var c = Members.GetOrAdd(new MemberKey(mi, MemberUse.Method), static k =>
         {
             var m = (MethodInfo)k.Member;
             var self = m.IsStatic ? null : m.DeclaringType!;
@@ -83,7 +88,7 @@ internal static class InvokerCompiler
     /// <summary>A constructor, exposed as a class function.</summary>
     public static Overload ForConstructor(ObjectTranslator tr, string fn, ConstructorInfo ci)
     {
-        var c = Members.GetOrAdd((ci, MemberUse.Constructor), static k =>
+        var c = Members.GetOrAdd(new MemberKey(ci, MemberUse.Constructor), static k =>
         {
             var ctor = (ConstructorInfo)k.Member;
             var ps = ctor.GetParameters();
@@ -101,11 +106,11 @@ internal static class InvokerCompiler
     public static Overload ForDelegate(ObjectTranslator tr, string fn, Delegate d, bool instance)
     {
         var type = d.GetType();
-        if (!Shapes.TryGetValue((type, instance), out var shape))
+        if (!Shapes.TryGetValue(new ShapeKey(type, instance), out var shape))
         {
             if (instance && type.GetMethod("Invoke")!.GetParameters().Length == 0)
                 throw new ArgumentException($"{fn}: an instance function takes the instance as its first parameter");
-            shape = Shapes.GetOrAdd((type, instance), static k => ShapeOf(k.DelegateType, k.Instance));
+            shape = Shapes.GetOrAdd(new ShapeKey(type, instance), static k => ShapeOf(k.DelegateType, k.Instance));
         }
         var slots = s_delegates.GetValue(d, static _ => new LazyInvoker?[2]);
         ref var slot = ref slots[instance ? 1 : 0];
@@ -147,7 +152,7 @@ internal static class InvokerCompiler
     /// <summary>Getter of a property or field; static when <paramref name="member"/> is.</summary>
     public static Overload ForGetter(ObjectTranslator tr, string fn, MemberInfo member)
     {
-        var c = Members.GetOrAdd((member, MemberUse.Getter), static k =>
+        var c = Members.GetOrAdd(new MemberKey(member, MemberUse.Getter), static k =>
         {
             var (isStatic, type) = Shape(k.Member);
             var self = isStatic ? null : k.Member.DeclaringType;
@@ -160,7 +165,7 @@ internal static class InvokerCompiler
     /// <summary>Setter of a property or field.</summary>
     public static Overload ForSetter(ObjectTranslator tr, string fn, MemberInfo member)
     {
-        var c = Members.GetOrAdd((member, MemberUse.Setter), static k =>
+        var c = Members.GetOrAdd(new MemberKey(member, MemberUse.Setter), static k =>
         {
             var (isStatic, type) = Shape(k.Member);
             var self = isStatic ? null : k.Member.DeclaringType;

@@ -9,7 +9,8 @@ namespace Pagoda.Lua.Native;
 /// </summary>
 internal static unsafe class LuaStringCache
 {
-    private static readonly ConcurrentDictionary<string, nint> Names = new();
+    // Boxed addresses: a dictionary over reference types shares code the runtime ships compiled.
+    private static readonly ConcurrentDictionary<string, object> Names = new();
 
-    public static byte* Get(string name) => (byte*)Names.GetOrAdd(name, static n => (nint)LuaStrings.Intern(n));
+    public static byte* Get(string name) => (byte*)(nint)Names.GetOrAdd(name, static n => (nint)LuaStrings.Intern(n));
 }
