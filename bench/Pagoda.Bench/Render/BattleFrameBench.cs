@@ -36,8 +36,8 @@ public class BattleFrameBench
         _host = new EngineTestHost(1280, 720, dataPath: _data);
         _backend = new RaylibBackend(1280, 720, "Pagoda bench", vsync: false, targetFps: 0);
         _host.Loop.Backend = _backend;
-        // The scene's own components (pictures from the bundles, the attack control) live in the app.
-        ComponentRegistry.Register(typeof(Pagoda.App.Gallery.BundleArt));
+        // The scene's own components (the painted backdrop, the attack control) live in the app.
+        ComponentRegistry.Register(typeof(Pagoda.App.Gallery.SceneProp));
         ComponentRegistry.Register(typeof(Pagoda.App.Gallery.BattleAttack));
         LoadABManager.InstallResolvers();
         var scene = Path.Combine(repo.FullName, "src", "Pagoda.App", "Data", "Scenes", "Battle.scene.json");

@@ -22,6 +22,8 @@ public sealed class SceneProp : Behaviour
     public float ModelScale = 1f;
     public string Clip = "";
     public bool Pickable = true;
+    /// <summary>A packed picture (a PNG's asset path) drawn on the shape as painted: the world light does not shade it.</summary>
+    public string Picture = "";
 
     // Parts are made at wake, so that by the first Start every prop's renderers exist.
     protected override void Awake()
@@ -31,6 +33,7 @@ public sealed class SceneProp : Behaviour
             var r = GameObject.AddComponent<MeshRenderer>();
             r.Mesh = Mesh.CreatePrimitive(shape);
             r.Material = new Material((Shader?)null) { Color = Color };
+            if (Picture.Length > 0) Paint(r);
         }
         if (Model.Length == 0) return;
         var abm = LoadABManager.Instance;
@@ -43,6 +46,17 @@ public sealed class SceneProp : Behaviour
         if (Clip.Length == 0) return;
         go.GetComponent<Animator>()?.Play(Clip);
         go.AddComponent<StepCounter>(); // the walk's footstep events land here
+    }
+
+    private void Paint(MeshRenderer r)
+    {
+        var abm = LoadABManager.Instance;
+        if (abm.m_assetBundleManifest == null) abm.InitSync();
+        var sprite = abm.LoadAssetSync<Sprite>(Picture, "");
+        if (sprite == null) { Log.Warning("SceneProp: " + Picture + " is not in the packaged bundles (pack the sample game first)"); return; }
+        r.Material!.MainTexture = sprite.Texture;
+        // Without normals the mesh is drawn unlit.
+        r.Mesh!.Normals = [];
     }
 
     protected override void Start()
