@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
+using Pagoda.Tools.GameServer.Proto;
 
 namespace Pagoda.Tools.GameServer;
 
@@ -122,12 +123,71 @@ public sealed class DevGameServer : IDisposable
         }
     }
 
+    /// <summary>Items in the default bag: more than a window shows, so the list scrolls and recycles.</summary>
+    public const int DefaultBagSize = 60;
+
     private static List<SampleItem> DefaultBag()
     {
-        string[] names = ["回春药水", "铁剑", "皮甲", "火焰卷轴", "宝石碎片", "金币袋", "灵芝", "木盾", "疾风靴", "经验丹", "传送石", "神秘钥匙"];
+        (string Name, string Desc, int Cooldown)[] kinds =
+        [
+            ("回春药水", "恢复 200 点生命", 5), ("铁剑", "攻击 +12", 0), ("皮甲", "防御 +8", 0),
+            ("火焰卷轴", "对敌人造成 300 点火焰伤害", 8), ("宝石碎片", "集齐 10 个合成宝石", 0),
+            ("金币袋", "打开获得 500 金币", 3), ("灵芝", "恢复 80 点法力", 4), ("木盾", "防御 +5", 0),
+            ("疾风靴", "移动速度 +10%", 0), ("经验丹", "获得 1000 点经验", 6), ("传送石", "回到主城", 10),
+            ("神秘钥匙", "打开神秘宝箱", 2),
+        ];
         var bag = new List<SampleItem>();
-        for (int i = 0; i < 24; i++)
-            bag.Add(new SampleItem(1000 + i, 300 + i % names.Length, 1 + i * 7 % 99, names[i % names.Length]));
+        for (int i = 0; i < DefaultBagSize; i++)
+        {
+            var k = kinds[i % kinds.Length];
+            bag.Add(new SampleItem(1000 + i, 300 + i % kinds.Length, 1 + i * 7 % 99, k.Name, k.Desc, k.Cooldown, 1 + i * 5 % 4));
+        }
         return bag;
+    }
+
+    /// <summary>The character panel's numbers of a role, grown with its level, and the two skins (the second locked).</summary>
+    public RoleInfo InfoFor(SampleRole role)
+    {
+        var info = new RoleInfo
+        {
+            RoleId = role.RoleId, Name = role.Name, Level = role.Level,
+            Hp = 500 + role.Level * 60, Attack = 40 + role.Level * 6, Defense = 20 + role.Level * 3, Exp = role.Level * 1000L,
+        };
+        info.Skins.Add(new Skin { SkinId = 1, Name = "青衫", Owned = true });
+        info.Skins.Add(new Skin { SkinId = 2, Name = "龙鳞甲", Owned = false });
+        return info;
+    }
+
+    /// <summary>
+    /// One fight of the role on a stage (1 to <see cref="SampleProtocol.StageCount"/>): rounds of
+    /// blows both ways until one side falls or 30 rounds pass. The same role and stage always
+    /// fight the same fight.
+    /// </summary>
+    public BattleResult Fight(SampleRole role, int stageId)
+    {
+        var info = InfoFor(role);
+        var rng = new Random(unchecked((int)role.RoleId * 31 + stageId));
+        int heroHp = info.Hp, enemyHp = 400 + stageId * 250;
+        int enemyAttack = 30 + stageId * 12, enemyDefense = 10 + stageId * 4;
+        var result = new BattleResult { StageId = stageId };
+        for (int round = 1; round <= 30 && heroHp > 0 && enemyHp > 0; round++)
+        {
+            bool crit = rng.Next(5) == 0;
+            int dmg = Math.Max(1, (info.Attack - enemyDefense / 2) * (crit ? 2 : 1) + rng.Next(10));
+            enemyHp -= dmg;
+            result.Hits.Add(new Hit { Round = round, ByHero = true, Damage = dmg, Critical = crit });
+            if (enemyHp <= 0) break;
+            int back = Math.Max(1, enemyAttack - info.Defense / 2 + rng.Next(8));
+            heroHp -= back;
+            result.Hits.Add(new Hit { Round = round, ByHero = false, Damage = back });
+        }
+        result.Win = enemyHp <= 0;
+        result.ExpGained = result.Win ? 200L * stageId : 20L * stageId;
+        if (result.Win)
+        {
+            var first = Bag[stageId % Bag.Count];
+            result.Rewards.Add(new Item { ItemId = 5000 + stageId, TemplateId = first.TemplateId, Amount = 1 + stageId % 3, Name = first.Name, Desc = first.Desc, Cooldown = first.Cooldown, Quality = first.Quality });
+        }
+        return result;
     }
 }

@@ -109,6 +109,12 @@ internal sealed class DevGameSession
                 case SampleProtocol.BagRequest:
                     (replyId, body) = _role == null ? Error(frame.MsgId, SampleProtocol.CodeNotLoggedIn, "not logged in") : BagReply();
                     break;
+                case SampleProtocol.RoleRequest:
+                    (replyId, body) = _role == null ? Error(frame.MsgId, SampleProtocol.CodeNotLoggedIn, "not logged in") : RoleReply();
+                    break;
+                case SampleProtocol.BattleRequest:
+                    (replyId, body) = Battle(frame.MsgId, OnlyInt(frame.Body));
+                    break;
                 case SampleProtocol.ChatRequest:
                     (replyId, body) = Chat(frame.MsgId, OnlyString(frame.Body));
                     break;
@@ -134,6 +140,13 @@ internal sealed class DevGameSession
         return new ByteBuffer(body).ReadString();
     }
 
+    /// <summary>A body that is exactly one int; anything shorter or longer is malformed.</summary>
+    private static int OnlyInt(byte[] body)
+    {
+        if (body.Length != 4) throw new EndOfStreamException($"a body of {body.Length} bytes is not one int");
+        return BinaryPrimitives.ReadInt32LittleEndian(body);
+    }
+
     private (int, byte[]) Login(string token)
     {
         int bytes = System.Text.Encoding.UTF8.GetByteCount(token);
@@ -154,9 +167,24 @@ internal sealed class DevGameSession
     {
         var reply = new BagReply();
         foreach (var item in _server.Bag)
-            reply.Items.Add(new Item { ItemId = item.ItemId, TemplateId = item.TemplateId, Amount = item.Amount, Name = item.Name });
+            reply.Items.Add(new Item { ItemId = item.ItemId, TemplateId = item.TemplateId, Amount = item.Amount, Name = item.Name, Desc = item.Desc, Cooldown = item.Cooldown, Quality = item.Quality });
         _server.Log($"client {Id} bag: {_server.Bag.Count} items");
         return (SampleProtocol.BagResponse, reply.ToByteArray());
+    }
+
+    private (int, byte[]) RoleReply()
+    {
+        _server.Log($"client {Id} role info: {_role!.RoleId}");
+        return (SampleProtocol.RoleResponse, _server.InfoFor(_role).ToByteArray());
+    }
+
+    private (int, byte[]) Battle(int msgId, int stageId)
+    {
+        if (_role == null) return Error(msgId, SampleProtocol.CodeNotLoggedIn, "not logged in");
+        if (stageId < 1 || stageId > SampleProtocol.StageCount) return Error(msgId, SampleProtocol.CodeBadRequest, "unknown stage");
+        var result = _server.Fight(_role, stageId);
+        _server.Log($"client {Id} battle on stage {stageId}: {(result.Win ? "won" : "lost")} in {result.Hits.Count} hits");
+        return (SampleProtocol.BattleResponse, result.ToByteArray());
     }
 
     private (int, byte[]) Chat(int msgId, string text)

@@ -1,8 +1,8 @@
 namespace Pagoda.Tools.GameServer;
 
 /// <summary>
-/// The sample game's messages, as the dev game server speaks them. The role and bag answers are
-/// protobuf messages of game/proto/sample.proto (package sample); the other bodies use the
+/// The sample game's messages, as the dev game server speaks them. The login, role, bag and
+/// battle answers are protobuf messages of game/proto/sample.proto (package sample); the other bodies use the
 /// byte-buffer encodings of the client (integers little-endian, strings with a 16-bit
 /// little-endian UTF-8 byte count). Numbers read as module (first four digits) and message (last four): requests
 /// are odd, their answers the next even number. Client frames carry enciphered bodies; server
@@ -32,6 +32,18 @@ public static class SampleProtocol
     /// <summary>Server → client, gzipped: a protobuf sample.BagReply.</summary>
     public const int BagResponse = 10020002;
 
+    /// <summary>Client → server, no body: the character panel's data. Needs a login.</summary>
+    public const int RoleRequest = 10040001;
+
+    /// <summary>Server → client: a protobuf sample.RoleInfo (numbers and skins of the role).</summary>
+    public const int RoleResponse = 10040002;
+
+    /// <summary>Client → server: { int stageId } (1 to <see cref="StageCount"/>). Needs a login.</summary>
+    public const int BattleRequest = 10050001;
+
+    /// <summary>Server → client, gzipped: a protobuf sample.BattleResult, every hit of the fight.</summary>
+    public const int BattleResponse = 10050002;
+
     /// <summary>Client → server: { string text } (at most 512 UTF-8 bytes). Needs a login.</summary>
     public const int ChatRequest = 10030001;
 
@@ -53,7 +65,8 @@ public static class SampleProtocol
 
     public const int MaxTokenBytes = 128;
     public const int MaxChatBytes = 512;
+    public const int StageCount = 10;
 
     /// <summary>Server messages whose bodies are gzip streams.</summary>
-    public static IReadOnlyList<int> GzipProtocols { get; } = [BagResponse];
+    public static IReadOnlyList<int> GzipProtocols { get; } = [BagResponse, BattleResponse];
 }

@@ -84,8 +84,52 @@ public sealed class DevGameServerTests : IDisposable
         Login("dev");
         _net.SendMsg(SampleProtocol.BagRequest);
         var bag = BagReply.Parser.ParseFrom(Await(SampleProtocol.BagResponse).ReadBytes());
-        var items = bag.Items.Select(i => new SampleItem(i.ItemId, i.TemplateId, i.Amount, i.Name)).ToList();
+        var items = bag.Items.Select(i => new SampleItem(i.ItemId, i.TemplateId, i.Amount, i.Name, i.Desc, i.Cooldown, i.Quality)).ToList();
         Assert.Equal(_server.Bag, items);
+        Assert.Equal(DevGameServer.DefaultBagSize, items.Count);
+        Assert.All(items, i => Assert.True(i.Desc.Length > 0 && i.Quality is >= 1 and <= 4, i.ToString()));
+        Assert.Contains(items, i => i.Cooldown > 0);
+    }
+
+    [Fact]
+    public void Role_info_carries_the_numbers_and_a_locked_skin()
+    {
+        Login("dev");
+        _net.SendMsg(SampleProtocol.RoleRequest);
+        var info = RoleInfo.Parser.ParseFrom(Await(SampleProtocol.RoleResponse).ReadBytes());
+        Assert.Equal((10001L, "阿斯特", 12), (info.RoleId, info.Name, info.Level));
+        Assert.True(info.Hp > 0 && info.Attack > 0 && info.Defense > 0);
+        Assert.Equal([true, false], info.Skins.Select(s => s.Owned));
+    }
+
+    [Fact]
+    public void A_battle_result_arrives_gzipped_and_is_the_same_fight_each_time()
+    {
+        _net.SetGzipProtocols([.. SampleProtocol.GzipProtocols]);
+        Login("dev");
+        _net.SendMsg(SampleProtocol.BattleRequest, Body(b => b.WriteInt(1)));
+        var r = BattleResult.Parser.ParseFrom(Await(SampleProtocol.BattleResponse).ReadBytes());
+        Assert.Equal(_server.Fight(_server.RoleFor("dev"), 1), r);
+        Assert.Equal(1, r.StageId);
+        Assert.True(r.Win, "a level-12 hero wins the first stage");
+        Assert.True(r.Hits.Count > 1 && r.Hits[0].ByHero && r.Hits.All(h => h.Damage > 0));
+        Assert.Single(r.Rewards);
+        Assert.True(r.ExpGained > 0);
+        // Blows alternate, the hero's first in every round.
+        for (int i = 0; i < r.Hits.Count; i++) Assert.Equal(i % 2 == 0, r.Hits[i].ByHero);
+
+        _net.SendMsg(SampleProtocol.BattleRequest, Body(b => b.WriteInt(SampleProtocol.StageCount + 1)));
+        var e = Await(SampleProtocol.ErrorNotice);
+        Assert.Equal((SampleProtocol.BattleRequest, SampleProtocol.CodeBadRequest, "unknown stage"), (e.ReadInt(), e.ReadInt(), e.ReadString()));
+    }
+
+    [Fact]
+    public void A_hard_stage_can_be_lost_with_no_reward()
+    {
+        var r = _server.Fight(new SampleRole(1, "新手", 1), SampleProtocol.StageCount);
+        Assert.False(r.Win);
+        Assert.Empty(r.Rewards);
+        Assert.False(r.Hits[^1].ByHero);
     }
 
     [Fact]
@@ -111,6 +155,7 @@ public sealed class DevGameServerTests : IDisposable
     [Theory]
     [InlineData(SampleProtocol.BagRequest, SampleProtocol.CodeNotLoggedIn)]
     [InlineData(SampleProtocol.ChatRequest, SampleProtocol.CodeNotLoggedIn)]
+    [InlineData(SampleProtocol.RoleRequest, SampleProtocol.CodeNotLoggedIn)]
     [InlineData(12345678, SampleProtocol.CodeUnknownMessage)]
     public void Requests_that_cannot_be_served_get_an_error_notice(int msgId, int code)
     {

@@ -30,7 +30,7 @@ public sealed class ProtoGeneratorTests : IDisposable
         var written = ProtoGenerator.Run([SampleProto], _out);
         Assert.Equal([Path.Combine(_out, "sample_pb.lua")], written);
         _lua.AddSearchPath(_out);
-        Assert.Equal(["sample.BagReply", "sample.Item", "sample.LoginReply", "sample.Role"],
+        Assert.Equal(["sample.BagReply", "sample.BattleResult", "sample.Hit", "sample.Item", "sample.LoginReply", "sample.Role", "sample.RoleInfo", "sample.Skin"],
             ((LuaTable)_lua.DoString("return require('sample_pb')")[0]!).ToDictionary().OrderBy(kv => (double)kv.Key).Select(kv => (string)kv.Value!));
     }
 
