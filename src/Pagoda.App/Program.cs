@@ -22,6 +22,7 @@ public static class Program
             case "skeletons": return Pagoda.Tools.Art.SkeletonsCommand.Run(args[1..]);
             case "effect-art": return Pagoda.Tools.Art.EffectArtCommand.Run(args[1..]);
             case "battle-art": return Pagoda.Tools.Art.BattleArtCommand.Run(args[1..]);
+            case "sounds": return Pagoda.Tools.Art.SoundsCommand.Run(args[1..]);
         }
         CommandLine cl;
         try { cl = new CommandLine(args, Flags); }
@@ -95,6 +96,8 @@ public static class Program
                                   as .png) into DIR, by default the checkout's game/content/Art/Effects
           battle-art [--out DIR]  write the battle scene's pictures (backdrop, parallax bands, soldiers as
                                   .png) into DIR, by default the checkout's game/content/Art/Battle
+          sounds [--out DIR]      write the sample game's music and sounds (town.wav, hit.wav) into DIR,
+                                  by default the checkout's game/content/Sound/Game
           serve --root DIR [--port P] [--game-port G] [--access-log FILE]
                                   dev resource server (static files) and dev game server
           help                    this text
