@@ -74,6 +74,7 @@ public sealed class ClientHost
         using var audio = _o.Headless ? null : WindowBackends.CreateAudio();
         if (audio != null) Pagoda.Engine.Audio.AudioOutput.Device = audio;
         var input = _o.InputFile != null ? InputScript.Load(_o.InputFile) : null;
+        if (input != null) input.SaveScreenshot = path => WindowBackends.SaveScreenshot(backend, path);
 
         var scenes = Path.Combine(Application.DataPath, "Scenes");
         SceneManager.AddBuildFolder(scenes);

@@ -10,7 +10,10 @@ namespace Pagoda.App.Host;
 /// One step a line: "&lt;seconds&gt; &lt;action&gt; &lt;args&gt;", '#' starts a comment.
 /// Actions: click PATH | key KEYNAME | type TEXT | drag PATH DX DY | move X Y | press X Y | release X Y |
 /// touch X Y (a one-finger tap) | swipe X Y DX DY (one finger moved) | pinch X Y DISTANCE (two fingers
-/// around X Y spread apart by DISTANCE pixels, together when negative).
+/// around X Y spread apart by DISTANCE pixels, together when negative) | screenshot FILE (the last
+/// drawn frame as PNG, logged with the median frame time of the frames before it) | wait PATH [SECONDS]
+/// (holds the later steps until an active object is at PATH, at most SECONDS, by default 30; the
+/// later steps' times then count from when it appeared).
 /// PATH is a scene-object path as GameObject.Find takes it; clicks land on the centre of its rect.
 /// Points are screen pixels from the bottom-left.
 /// </summary>
@@ -19,6 +22,18 @@ public sealed class InputScript
     private readonly List<(float At, string Action, string[] Args)> _steps = new();
     private int _next;
     private readonly List<(int Frame, Action Act)> _later = new();
+    // Seconds the later steps are moved back by the waits so far.
+    private float _shift;
+    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+    private readonly double[] _frameMs = new double[FrameWindow];
+    private int _frames;
+    private double _lastTick = -1;
+
+    /// <summary>Frames whose times a screenshot step reports the median of.</summary>
+    public const int FrameWindow = 60;
+
+    /// <summary>Saves the last drawn frame to a file; false when the run draws nothing. Set by the host.</summary>
+    public Func<string, bool>? SaveScreenshot { get; set; }
 
     public static InputScript Load(string file)
     {
@@ -45,17 +60,46 @@ public sealed class InputScript
     public void Tick()
     {
         var frame = Time.FrameCount;
+        var tick = _clock.Elapsed.TotalMilliseconds;
+        if (_lastTick >= 0) _frameMs[_frames++ % FrameWindow] = tick - _lastTick;
+        _lastTick = tick;
         for (int i = _later.Count - 1; i >= 0; i--)
             if (_later[i].Frame <= frame) { _later[i].Act(); _later.RemoveAt(i); }
-        while (_next < _steps.Count && _steps[_next].At <= Time.RealTimeSinceStart)
+        while (_next < _steps.Count && _steps[_next].At + _shift <= Time.RealTimeSinceStart)
         {
+            if (_steps[_next].Action == "wait" && !Waited(_steps[_next])) break;
             var (_, action, args) = _steps[_next++];
+            if (action == "wait") continue;
             try { Run(action, args, frame); }
             catch (Exception e) when (e is FormatException or ArgumentException or InvalidOperationException)
             {
                 Log.Error($"Input step '{action} {string.Join(' ', args)}' failed: {e.Message}");
             }
         }
+    }
+
+    // Whether a due wait step is over (its object is there, or it ran out of time); the later
+    // steps then count from now.
+    private bool Waited((float At, string Action, string[] Args) step)
+    {
+        var now = Time.RealTimeSinceStart;
+        var limit = step.Args.Length > 1 ? F(step.Args[1]) : 30f;
+        var found = step.Args.Length > 0 && GameObject.Find(step.Args[0]) != null;
+        if (!found && now - (step.At + _shift) < limit) return false;
+        if (found) Log.Info($"Input step: wait {step.Args[0]} ({now - (step.At + _shift):0.00} s)");
+        else Log.Error($"Input step 'wait {string.Join(' ', step.Args)}' failed: nothing at '{(step.Args.Length > 0 ? step.Args[0] : "")}' after {limit} s");
+        _shift += now - (step.At + _shift);
+        return true;
+    }
+
+    /// <summary>The median of the last <see cref="FrameWindow"/> frame times, in milliseconds (0 before two frames).</summary>
+    public double MedianFrameMs()
+    {
+        int n = Math.Min(_frames, FrameWindow);
+        if (n == 0) return 0;
+        var copy = _frameMs.AsSpan(0, n).ToArray();
+        Array.Sort(copy);
+        return n % 2 == 1 ? copy[n / 2] : (copy[n / 2 - 1] + copy[n / 2]) / 2;
     }
 
     // Pointer to p now, pressed there the next frame, released the frame after.
@@ -128,6 +172,14 @@ public sealed class InputScript
                 }
                 float end = startHalf + change / 2;
                 _later.Add(((int)frame + 2 + steps, () => InputSimulator.SetTouches(Finger(0, end, end, TouchPhase.Ended), Finger(1, end, end, TouchPhase.Ended))));
+                break;
+            }
+            case "screenshot":
+            {
+                if (args.Length != 1) throw new FormatException("screenshot takes one file name");
+                if (SaveScreenshot?.Invoke(args[0]) == true)
+                    Log.Info($"Screenshot saved to {args[0]} (median frame {MedianFrameMs():0.00} ms over the last {Math.Min(_frames, FrameWindow)} frames, scene {Pagoda.Engine.Scenes.SceneManager.ActiveScene?.Name})");
+                else Log.Warning("This run draws nothing (headless); no screenshot written to " + args[0]);
                 break;
             }
             case "move": InputSimulator.MoveTo(new Vector2(F(args[0]), F(args[1]))); break;
