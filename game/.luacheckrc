@@ -15,6 +15,9 @@ chunk()
 
 std = exports.std
 read_globals = exports.read_globals
-globals = { "GameMgr", "StartView", "Login", "Net", "Main", "OnLevelWasLoaded", "MainMenu" }
+globals = {
+    "GameMgr", "StartView", "Login", "Net", "Main", "OnLevelWasLoaded", "MainMenu",
+    "UiKit", "GameFlow", "GameData", "GameAudio", "Hud", "RoleView", "BagView", "SettingsView", "BattleView",
+}
 max_line_length = false
 exclude_files = { "content/Lua/**/*_pb.lua" }

@@ -83,6 +83,7 @@ function GameMgr.OpenScene(name)
     GameMgr.sceneName = name
     print("[Game] open scene " .. name)
     module.Open()
+    GameFlow.OnSceneOpened(name)
     return module
 end
 

@@ -10,7 +10,7 @@ local Net = Net
 
 Net.HEARTBEAT = 10010003
 -- Server messages whose bodies arrive gzipped; the server lists the same numbers.
-Net.GZIP_PROTOCOLS = { 10020002 }
+Net.GZIP_PROTOCOLS = { 10020002, 10050002 }
 
 Net.handlers = Net.handlers or {}
 Net.logOn = Net.logOn or false

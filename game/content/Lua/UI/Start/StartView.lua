@@ -2,15 +2,18 @@
 -- background, the title, a status line and a start button. The button's click logs in
 -- through the channel SDK (when the package has one), then to the game server; the game
 -- server's answers go to the status line, the SDK's to the line below it. Once a role is in, a pay button buys through the SDK.
+-- Once the bag is in too, the button says "进入主城" and its click starts the game (GameFlow).
 
 require("Login")
 require("Login/SdkInterface")
+require("Game/GameFlow")
 
 StartView = StartView or {}
 local StartView = StartView
 
 StartView.TITLE = "Pagoda"
 StartView.BUTTON_TEXT = "开始游戏"
+StartView.ENTER_TEXT = "进入主城"
 
 local function child(name, parent, ...)
     local go = GameObject.New(name, "RectTransform", ...)
@@ -44,9 +47,9 @@ local function button(name, parent, text, size, color, onClick)
     go:GetComponent("Image").Color = color
     local btn = go:AddComponent("Button")
     btn.OnClick:AddListener(onClick)
-    local caption = label("Label", go, text, size, Color.New(1, 1, 1, 1))
+    local caption, captionText = label("Label", go, text, size, Color.New(1, 1, 1, 1))
     caption.Transform:Stretch()
-    return btn
+    return btn, captionText
 end
 
 function StartView.SetStatus(text)
@@ -75,6 +78,7 @@ local function enterGame(token)
         end,
         onBag = function(items)
             StartView.SetStatus("welcome, " .. Login.RoleText(Login.role) .. "  ·  " .. #items .. " items in the bag")
+            if StartView.buttonText ~= nil then StartView.buttonText.Value = StartView.ENTER_TEXT end
         end,
     }
 end
@@ -82,6 +86,10 @@ end
 function StartView.OnStartClick()
     StartView.clicks = (StartView.clicks or 0) + 1
     print("[StartView] start clicked", StartView.clicks)
+    if Login.state == "in" and Login.bag ~= nil then
+        GameFlow.Start()
+        return
+    end
     local sdk = Login.SdkInterface
     if SdkMgr.IsInit and sdk.user == nil then
         StartView.SetSdkLine("SDK 登录中…")
@@ -119,7 +127,7 @@ function StartView.Open()
     place(sdkLine, 0, -310, 1000, 36)
     StartView.sdkLine = sdkText
 
-    StartView.button = button("StartButton", root, StartView.BUTTON_TEXT, 34, Color.New(0.20, 0.45, 0.80, 1), StartView.OnStartClick)
+    StartView.button, StartView.buttonText = button("StartButton", root, StartView.BUTTON_TEXT, 34, Color.New(0.20, 0.45, 0.80, 1), StartView.OnStartClick)
     place(StartView.button.GameObject, 0, -40, 280, 80)
 
     StartView.payButton = button("PayButton", root, StartView.PAY_TEXT, 30, Color.New(0.80, 0.52, 0.18, 1), StartView.OnPayClick)
