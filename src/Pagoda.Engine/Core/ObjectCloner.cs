@@ -97,6 +97,7 @@ internal static class ObjectCloner
             case null: return null;
             case EngineObject eo: return map.TryGetValue(eo, out var mapped) ? mapped : eo;
             case string: return value;
+            case IOwnListeners: return Activator.CreateInstance(value.GetType());
             case Array arr:
                 var copy = Array.CreateInstance(arr.GetType().GetElementType()!, arr.Length);
                 for (int i = 0; i < arr.Length; i++) copy.SetValue(Remap(arr.GetValue(i), map), i);

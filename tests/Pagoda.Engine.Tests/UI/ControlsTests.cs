@@ -43,6 +43,26 @@ public class ControlsTests
     }
 
     [Fact]
+    public void ACopiedButtonHasClickListenersOfItsOwn()
+    {
+        using var host = new EngineTestHost();
+        var canvas = Canvas();
+        var original = MakeButton(canvas, Mid - new Vector2(200, 0), "original");
+        int originalClicks = 0, copyClicks = 0;
+        original.OnClick.AddListener(() => originalClicks++);
+        var copy = EngineObject.Instantiate(original, canvas.Transform);
+        ((RectTransform)copy.Transform).AnchoredPosition = ((RectTransform)original.Transform).AnchoredPosition + new Vector2(400, 0);
+        Assert.NotSame(original.OnClick, copy.OnClick);
+        Assert.Equal(0, copy.OnClick.ListenerCount);
+        copy.OnClick.AddListener(() => copyClicks++);
+        host.Step();
+        Click(host, Mid + new Vector2(200, 0));
+        Assert.Equal((0, 1), (originalClicks, copyClicks));
+        Click(host, Mid - new Vector2(200, 0));
+        Assert.Equal((1, 1), (originalClicks, copyClicks));
+    }
+
+    [Fact]
     public void ReturnSubmitsTheSelectedButtonAndArrowsMoveTheSelectionToTheNeighbour()
     {
         using var host = new EngineTestHost();

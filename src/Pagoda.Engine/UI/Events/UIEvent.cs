@@ -7,7 +7,7 @@ namespace Pagoda.Engine.UI.Events;
 /// added or removed during an invocation take effect from the next one; a listener that
 /// throws is logged and the rest still run. Main thread only.
 /// </summary>
-public class UIEvent
+public class UIEvent : IOwnListeners
 {
     private Action[] _listeners = Array.Empty<Action>();
 

@@ -3,7 +3,7 @@ using Pagoda.Engine.Core;
 namespace Pagoda.Engine.UI.Events;
 
 /// <summary>A list of listeners taking one argument; the same rules as <see cref="UIEvent"/>.</summary>
-public class UIEvent<T>
+public class UIEvent<T> : IOwnListeners
 {
     private Action<T>[] _listeners = Array.Empty<Action<T>>();
 
