@@ -1,5 +1,8 @@
 -- The role card: the hero's numbers and skins from the game server (sample.RoleInfo), shown
--- beside the character panel (the 3D hero) when that panel is part of the game.
+-- beside the character panel (Scenes/CharacterPanel: the hero turning in a 3D model view, drag
+-- to spin him, and the skin the server says is locked drawn gray). Closing either closes both.
+
+local CharacterPanel = require("Scenes/CharacterPanel")
 
 RoleView = RoleView or {}
 local RoleView = RoleView
@@ -33,14 +36,26 @@ function RoleView.Open()
     RoleView.Fill(GameData.roleInfo)
     GameMgr.AddListener("role_info", RoleView.Fill)
     GameData.RequestRole()
+    local panel = CharacterPanel.Open()
+    CharacterPanel.onClose = RoleView.Close
+    if panel ~= nil and GameData.roleInfo ~= nil and GameData.LockedSkin() == nil then
+        -- Every skin is owned: the second one is shown in its colours.
+        panel.Transform:Find("Frame/Skin/LockedSkin"):GetComponent("RawImage"):SetGray(false, "")
+        panel.Transform:Find("Frame/Skin"):GetComponent("Image"):SetGray(false, "")
+    end
     print("[RoleView] opened")
     return root
 end
 
 function RoleView.Close()
     GameMgr.RemoveListener("role_info", RoleView.Fill)
+    local wasOpen = root ~= nil
     if root ~= nil and not root.IsDestroyed then EngineObject.Destroy(root) end
     root, lines = nil, nil
+    if wasOpen and CharacterPanel.IsOpen() then
+        CharacterPanel.onClose = nil
+        CharacterPanel.Close()
+    end
 end
 
 return RoleView
