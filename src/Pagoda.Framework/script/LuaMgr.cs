@@ -306,21 +306,34 @@ public class LuaMgr : Singleton<LuaMgr>, INetScriptSink
 
     // ---- app notifications ----
 
-    protected override void OnApplicationFocus(bool focus) => CallLuaFunc(GAME_MGR, APP_FOCUS, focus);
+    // Until the start script and Main have run there is no GameMgr to tell: a window's focus
+    // change during the start steps would only log a missing function.
+    private bool ScriptsRunning => Stage >= LuaMgrStage.Running;
 
-    protected override void OnApplicationPause(bool pause) => CallLuaFunc(GAME_MGR, APP_PAUSE, pause);
+    protected override void OnApplicationFocus(bool focus)
+    {
+        if (ScriptsRunning) CallLuaFunc(GAME_MGR, APP_FOCUS, focus);
+    }
 
-    protected override void OnApplicationQuit() => CallLuaFunc(GAME_MGR, APP_QUIT);
+    protected override void OnApplicationPause(bool pause)
+    {
+        if (ScriptsRunning) CallLuaFunc(GAME_MGR, APP_PAUSE, pause);
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        if (ScriptsRunning) CallLuaFunc(GAME_MGR, APP_QUIT);
+    }
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(KeyCode.Escape)) CallLuaFunc(GAME_MGR, APP_CLICK);
+        if (ScriptsRunning && Input.GetKeyDown(KeyCode.Escape)) CallLuaFunc(GAME_MGR, APP_CLICK);
     }
 
     // The GUI runs once per keyboard event of the frame; each one with a key code is named to the scripts.
     protected override void OnGui()
     {
-        if (!Input.AnyKeyDown) return;
+        if (!ScriptsRunning || !Input.AnyKeyDown) return;
         var e = Gui.CurrentEvent;
         if (e.IsKey && e.KeyCode != KeyCode.None) CallLuaFunc(GAME_MGR, APP_KEY_DOWN, e.KeyCode.ToString());
     }

@@ -169,10 +169,10 @@ public sealed class PackRoundTripTests : IDisposable
                 break;
             case GameObjectTemplate template:
                 var go = template.Instantiate();
-                var images = go.GetComponentsInChildren<Image>(true).Select(i => i.Sprite).ToList();
+                // Every sprite the template names is on an image of the copy (plain colour images have none).
+                var images = go.GetComponentsInChildren<Image>(true).Select(i => i.Sprite).Where(i => i != null).ToList();
                 var refs = template.AssetReferences().Where(x => x.Type == "Sprite").Select(x => LoadABManager.Instance.LoadSpriteSync("ab/" + x.Path)).ToList();
                 Assert.Equal(refs.Count, images.Count);
-                Assert.All(images, i => Assert.NotNull(i));
                 Assert.Equal(refs.Select(x => x!.InstanceId).Order(), images.Select(x => x!.InstanceId).Order());
                 EngineObject.DestroyImmediate(go);
                 break;

@@ -124,6 +124,22 @@ public sealed class ScriptHostTests : IDisposable
     }
 
     [Fact]
+    public void Notifications_while_the_start_steps_run_are_dropped_without_a_log_line()
+    {
+        var mgr = StartGame(frames: 2);
+        Assert.Equal(LuaMgrStage.Bound, mgr.Stage);
+        _f.Host.ClearLogs();
+        Application.NotifyFocus(false);
+        Application.NotifyPause(true);
+        InputSimulator.PressKey(KeyCode.Escape);
+        _f.Host.Step();
+        Assert.DoesNotContain(_f.Host.Logs, l => l.Message.Contains("not exists", StringComparison.Ordinal));
+        _f.Host.Step(3);
+        Application.NotifyFocus(true);
+        Assert.Equal(["chunk", "main", "focus true"], Calls());
+    }
+
+    [Fact]
     public void App_notifications_reach_GameMgr_and_scene_loads_the_global_function()
     {
         StartGame();
