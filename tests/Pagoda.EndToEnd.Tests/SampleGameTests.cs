@@ -10,8 +10,10 @@ namespace Pagoda.EndToEnd.Tests;
 /// <summary>
 /// The whole sample game played through `--input` in a window (Xvfb in CI), against the dev game
 /// server on loopback: the start screen, the login through the simulated channel SDK's window,
-/// the bag (a tip, a use, a scroll), the character panel (a drag spins the hero), the settings
-/// (music one step down), the tester console (the hidden gesture), and Escape twice to quit.
+/// the main city (a tap on the market opens the bag: a tip, a use, a scroll; a pinch zooms), the
+/// character panel (a drag spins the hero), the settings (music one step down), the map (a tap
+/// names the farm, a drag moves the camera, the camera follows the marker), the tester console
+/// (the hidden gesture), and Escape twice to quit.
 /// Every screen is checked by its pixels and by its script's line in the log; the run ends by
 /// itself without an error.
 /// </summary>
@@ -34,31 +36,42 @@ public partial class SampleGameTests(ITestOutputHelper output)
         2.3 screenshot {0}/login.png
         2.4 click StartView/StartButton
         2.5 wait Hud/Bar/Bag
-        2.6 click Hud/Bar/Bag
-        2.7 wait BagWindow/Frame/List
-        3.1 touch 400 376
-        3.3 touch 676 444
-        3.9 screenshot {0}/bag.png
-        4.0 swipe 400 200 0 300
-        4.8 screenshot {0}/scrolled.png
-        4.9 click BagWindow/Frame/Close
-        5.1 click Hud/Bar/Role
-        5.2 wait CharacterPanel/Frame/Hero
-        5.9 screenshot {0}/role.png
-        6.0 swipe 470 360 240 0
-        6.8 screenshot {0}/spun.png
-        6.9 click CharacterPanel/Frame/Close
-        7.1 click Hud/Bar/Settings
-        7.2 wait SettingsView/Frame/musicDown
-        7.4 click SettingsView/Frame/musicDown
-        7.9 screenshot {0}/settings.png
-        8.0 click SettingsView/Frame/Close
-        8.2 press 640 600
-        8.4 move 640 280
-        8.6 release 640 280
-        9.2 screenshot {0}/console.png
-        9.4 key Escape
-        9.6 key Escape
+        3.3 screenshot {0}/city.png
+        3.4 touch 850 360
+        3.5 wait BagWindow/Frame/List
+        3.9 touch 400 376
+        4.1 touch 676 444
+        4.7 screenshot {0}/bag.png
+        4.8 swipe 400 200 0 300
+        5.6 screenshot {0}/scrolled.png
+        5.7 click BagWindow/Frame/Close
+        5.9 pinch 640 300 600
+        6.8 screenshot {0}/zoomed.png
+        6.9 click Hud/Bar/Role
+        7.0 wait CharacterPanel/Frame/Hero
+        7.7 screenshot {0}/role.png
+        7.8 swipe 470 360 240 0
+        8.6 screenshot {0}/spun.png
+        8.7 click CharacterPanel/Frame/Close
+        8.9 click Hud/Bar/Settings
+        9.0 wait SettingsView/Frame/musicDown
+        9.2 click SettingsView/Frame/musicDown
+        9.7 screenshot {0}/settings.png
+        9.8 click SettingsView/Frame/Close
+        10.0 click Hud/Bar/Map
+        10.1 wait Canvas/Follow
+        10.6 screenshot {0}/map.png
+        10.7 touch 990 300
+        10.9 swipe 640 200 -216 0
+        11.8 screenshot {0}/dragged.png
+        11.9 click Canvas/Follow
+        13.4 screenshot {0}/follow.png
+        13.6 press 640 600
+        13.8 move 640 280
+        14.0 release 640 280
+        14.6 screenshot {0}/console.png
+        14.8 key Escape
+        15.0 key Escape
         """;
 
     [Fact]
@@ -103,6 +116,15 @@ public partial class SampleGameTests(ITestOutputHelper output)
             Enumerable.Range(box.Y0, box.Y1 - box.Y0).Sum(y => Enumerable.Range(box.X0, box.X1 - box.X0)
                 .Count(x => { var p = At(a, x, y); var q = At(b, x, y); return Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 60; }));
         static bool Gold((int R, int G, int B) p) => p.R > 200 && p.G > 150 && p.B < 150;
+        static bool Brick((int R, int G, int B) p) => p.R > 80 && p.R > p.G * 2 && p.R > p.B * 2;
+        static bool Grass((int R, int G, int B) p) => p.G > p.R && p.G > p.B + 30;
+        static double MeanX(byte[] px, Func<(int R, int G, int B), bool> what, int x0 = 0)
+        {
+            long sum = 0, n = 0;
+            for (int y = 100; y < 640; y++) for (int x = x0; x < W; x++) if (what(At(px, x, y))) { sum += x; n++; }
+            return n == 0 ? -1 : (double)sum / n;
+        }
+        string[] Lines(string tag) => log.Split('\n').Where(l => l.Contains(tag, StringComparison.Ordinal)).Select(l => l[l.IndexOf(tag, StringComparison.Ordinal)..].Trim()).ToArray();
         static bool Blue((int R, int G, int B) p) => p.B > 150 && p.B > p.R + 60;
         void Logged(string line) => Assert.True(log.Contains(line, StringComparison.Ordinal), $"no '{line}' in the log:\n{log}");
 
@@ -118,6 +140,20 @@ public partial class SampleGameTests(ITestOutputHelper output)
         Logged("[SdkInterface] SDK 登录成功");
         Logged("[Login] " + server.RoleFor(Regex.Match(r.Output, "\"userId\":\"([^\"]+)\"").Groups[1].Value).Name);
         Logged("[GameData] role info");
+
+        // The main city under the game's bar: ground and the palace's bricks; the market's tap opened the bag.
+        var city = Png("city");
+        Assert.True(Count(city, (0, 560, W, 640), Grass) > 30_000, "the city's ground");
+        Assert.True(Count(city, (500, 160, 780, 330), Brick) > 10_000, "the palace");
+        Assert.True(Count(city, (300, 645, 1000, 705), p => p.B > 120 && p.B > p.R + 60) > 10_000, "the game's bar of buttons");
+        Assert.Equal(["[MainCity] tap Market"], Lines("[MainCity] tap"));
+        Logged("[GameFlow] building Market opens Bag");
+        // The pinch zoomed in within the limits, and the city's own panel says so.
+        var fov = float.Parse(Assert.Single(Lines("[MainCity] field of view")).Split(' ')[^1], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(fov, 30f, 55f);
+        var zoomed = Png("zoomed");
+        Assert.True(Differing(city, zoomed, (0, 160, W, 640)) > 100_000, "the zoomed city");
+        Assert.True(Count(zoomed, (0, 60, W, 640), Brick) > 20_000, "the zoomed city's bricks");
 
         // The bag: the gradient title, quality strips, the tapped row's tip, the used item's line.
         var bag = Png("bag");
@@ -146,6 +182,20 @@ public partial class SampleGameTests(ITestOutputHelper output)
         Assert.True(Blue(At(settings, 650, 320)) && !Blue(At(settings, 672, 320)), $"music bar {At(settings, 650, 320)} {At(settings, 672, 320)}");
         Logged("[GameAudio] music town at 0.6");
         Logged("[GameAudio] music volume 0.5");
+
+        // The map: a tap named the farm, a drag to the left moved the camera right (the farm moved
+        // left in the picture), then the camera followed the marker into the middle.
+        var map = Png("map");
+        Assert.True(Count(map, (760, 200, W, 560), Brick) > 8_000, "the farm on the right");
+        Assert.Equal(["[Map] tap Farm"], Lines("[Map] tap"));
+        // (The farm's bricks, right of the castle's on the left edge.)
+        double farmX = MeanX(map, Brick, 420), draggedX = MeanX(Png("dragged"), Brick, 420);
+        Assert.True(draggedX < farmX - 150, $"the farm moved left: {farmX:0} -> {draggedX:0}");
+        Logged("[Map] follow true");
+        var follow = Png("follow");
+        Assert.True(Count(follow, (0, 160, W, 640), p => p.B > p.R + 40 && p.B > p.G + 20) > 500, "the marker");
+        Assert.True(Math.Abs(MeanX(follow, p => p.B > p.R + 40 && p.B > p.G + 20 && p.B < 250) - W / 2) < 160, "the marker in the middle");
+        Logged("[Hud] open over Map");
 
         // The tester console, opened by the hidden gesture, over the game.
         var console = Png("console");

@@ -34,16 +34,13 @@ function Hud.Open(sceneName)
     local top = UiKit.Child("Top", root, "Image")
     top:GetComponent("Image").Color = Color.New(0.05, 0.07, 0.11, 0.78)
     top:GetComponent("Image").RaycastTarget = false
-    top.Transform.AnchorMin = Vector2.New(0, 1)
-    top.Transform.AnchorMax = Vector2.New(1, 1)
-    top.Transform.Pivot = Vector2.New(0.5, 1)
-    top.Transform.SizeDelta = Vector2.New(0, 52)
-    top.Transform.AnchoredPosition = Vector2.New(0, 0)
+    -- Top right, clear of the scenes' own panels on the left.
+    UiKit.Place(top, 1, 1, 0, 0, 560, 52)
     local _, r = UiKit.Label("Role", top, "", 26, UiKit.GOLD, TextAnchor.MiddleLeft)
-    UiKit.Place(r.GameObject, 0, 0.5, 18, 0, 320, 44)
+    UiKit.Place(r.GameObject, 0, 0.5, 16, 0, 280, 44)
     roleLine = r
     local _, s = UiKit.Label("Status", top, sceneName or "", 20, UiKit.TEXT, TextAnchor.MiddleRight)
-    UiKit.Place(s.GameObject, 1, 0.5, -18, 0, 700, 44)
+    UiKit.Place(s.GameObject, 1, 0.5, -16, 0, 250, 44)
     status = s
 
     local bar = UiKit.Child("Bar", root, "Image")
