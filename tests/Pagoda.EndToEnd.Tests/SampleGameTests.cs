@@ -66,12 +66,19 @@ public partial class SampleGameTests(ITestOutputHelper output)
         11.8 screenshot {0}/dragged.png
         11.9 click Canvas/Follow
         13.4 screenshot {0}/follow.png
-        13.6 press 640 600
-        13.8 move 640 280
-        14.0 release 640 280
-        14.6 screenshot {0}/console.png
-        14.8 key Escape
-        15.0 key Escape
+        13.5 click Hud/Bar/Battle
+        13.6 wait BattleView/Banner
+        14.3 screenshot {0}/battle.png
+        14.4 swipe 1100 360 -400 0
+        15.2 touch 1000 600
+        15.8 screenshot {0}/hit.png
+        17.5 screenshot {0}/result.png
+        17.6 press 640 600
+        17.8 move 640 280
+        18.0 release 640 280
+        18.6 screenshot {0}/console.png
+        18.8 key Escape
+        19.0 key Escape
         """;
 
     [Fact]
@@ -196,6 +203,30 @@ public partial class SampleGameTests(ITestOutputHelper output)
         Assert.True(Count(follow, (0, 160, W, 640), p => p.B > p.R + 40 && p.B > p.G + 20) > 500, "the marker");
         Assert.True(Math.Abs(MeanX(follow, p => p.B > p.R + 40 && p.B > p.G + 20 && p.B < 250) - W / 2) < 160, "the marker in the middle");
         Logged("[Hud] open over Map");
+
+        // The battle: the backdrop and soldiers under the fight's banner; the slide moved the camera,
+        // a tap on the field played an attack whose hit blurs the world around the centre, and the
+        // server's fight was played back blow by blow to its result.
+        var battle = Png("battle");
+        Assert.True(Count(battle, (400, 75, 880, 110), Gold) > 150, "the banner's title");
+        Assert.True(Count(battle, (150, 420, 1130, 680), p => p.B > p.R + 100 && p.B > p.G + 60) > 200, "the blue soldiers");
+        Assert.True(Count(battle, (150, 420, 1130, 680), p => p.R > p.G + 100 && p.R > p.B + 100) > 200, "the red soldiers");
+        long Edges(byte[] px, int x0, int y0, int x1, int y1)
+        {
+            long e = 0;
+            for (int y = y0; y < y1; y++) for (int x = x0; x < x1 - 1; x++) { var a = At(px, x, y); var b = At(px, x + 1, y); e += Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B); }
+            return e;
+        }
+        var hit = Png("hit");
+        var result = Png("result");
+        long sharp = Edges(result, 300, 180, 600, 250) + Edges(result, 850, 250, 1200, 330);
+        long blurred = Edges(hit, 300, 180, 600, 250) + Edges(hit, 850, 250, 1200, 330);
+        Assert.True(blurred < sharp * 0.7, $"edge contrast around the centre: {sharp} after the blur, {blurred} during it");
+        Assert.NotEmpty(Lines("[Battle] camera moved"));
+        Logged("[Battle] hit by attack 1");
+        var fight = server.Fight(server.RoleFor(Regex.Match(r.Output, "\"userId\":\"([^\"]+)\"").Groups[1].Value), 1);
+        Logged($"[GameData] battle result: stage 1, {(fight.Win ? "won" : "lost")}, {fight.Hits.Count} hits");
+        Logged($"[BattleView] {(fight.Win ? "victory" : "defeat")} after {fight.Hits.Count} blows");
 
         // The tester console, opened by the hidden gesture, over the game.
         var console = Png("console");

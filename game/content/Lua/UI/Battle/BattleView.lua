@@ -1,5 +1,5 @@
 -- The battle's outcome over the battle scene: the fight the game server sent (sample.BattleResult)
--- is played back blow by blow on a banner (each blow's sound, "battle_hit" to the scene for its
+-- is played back blow by blow on a banner (each blow's sound, "battle_blow" to the scene for its
 -- effects), then the result and the rewards.
 
 BattleView = BattleView or {}
@@ -24,7 +24,7 @@ local function playBack(r)
         show(string.format("第 %d 回合  %s %d%s", h.round, h.by_hero and "英雄造成" or "敌人造成", h.damage, h.critical and " 暴击!" or ""))
         if total ~= nil then total.Value = string.format("输出 %d  ·  承受 %d", heroDealt, enemyDealt) end
         GameAudio.Play(GameAudio.HIT)
-        GameMgr.EventBrocast("battle_hit", h.by_hero, h.damage, h.critical, i)
+        GameMgr.EventBrocast("battle_blow", h.by_hero, h.damage, h.critical, i)
         FrameTask.WaitSeconds(BattleView.BLOW_SECONDS)
     end
     if root == nil then return end
