@@ -123,6 +123,33 @@ public sealed class SliceAnimationTests : IDisposable
     }
 
     [Fact]
+    public void Without_authored_clips_the_clip_set_as_playing_is_played_and_without_either_it_says_so()
+    {
+        var host = Host();
+        var anim = Animated("Slice");
+        anim.playAnimatoin = Clip("solo", 2, loop: true);
+        Assert.Equal("solo0 solo0 solo1 solo1 solo0", string.Join(" ", Shown(host, anim, 5)));
+        Animated("Empty");
+        host.Step(1, Dt);
+        Assert.True(host.Logged("SliceAnimation on 'Empty' has no clip to play."));
+    }
+
+    [Fact]
+    public void Copies_of_a_template_change_only_their_own_clips()
+    {
+        var host = Host();
+        var anim = Animated("Slice", Clip("run", 2, loop: true, next: "idle"), Clip("idle", 2, loop: true));
+        anim.GameObject.SetActive(false);
+        var copy = EngineObject.Instantiate(anim.GameObject).GetComponent<SliceAnimation>()!;
+        copy.GameObject.SetActive(true);
+        Shown(host, copy, 6);
+        Assert.Equal("idle", copy.GetPlayAnimationName());
+        Assert.False(copy.AnimationEditor[0].Loop);
+        // The template's record still loops.
+        Assert.True(anim.AnimationEditor[0].Loop);
+    }
+
+    [Fact]
     public void Deactivating_the_object_ends_both_tasks_for_good()
     {
         var host = Host();
