@@ -61,9 +61,9 @@ public class WorldGalleryScreenTests
         // The sword turns in the panel's raw image: light blade pixels over the render texture's dark clear colour.
         Assert.True(Count(sharp, 1030, 70, 1244, 286, p => p.R > 120 && p.G > 120 && p.B > 120) > 100, "the sword in the panel");
 
-        // The effects corner: the spark's frame over the crate, the scrolling tiles in the lower right panel.
+        // The effects: the spark's frame over the crate, a scrolling tile in the panel beside the images.
         Assert.True(Count(sharp, 760, 315, 840, 372, p => p.R > 200 && p.B < 100) > 100, "the spark over the crate");
-        Assert.True(Count(sharp, 1024, 562, 1128, 666, p => p.B > 150 && p.B > p.R + 60) > 5000, "the scrolling tile");
+        Assert.True(Count(sharp, 430, 584, 506, 660, p => p.B > 150 && p.B > p.R + 60) > 4000, "the scrolling tile");
 
         // Second run: a tap on the left house names it, B turns the blur on; the button over
         // the world is the UI's and picks nothing behind it.

@@ -10,7 +10,7 @@ namespace Pagoda.App.Gallery;
 /// <summary>
 /// The world gallery's effects, from the packed sample content: a spark turning through its four
 /// sprite frames over the crate (SliceAnimation), a strip whose texture scrolls (UVScroll), and
-/// a panel in the lower right corner with the flowing light over the brick image
+/// a panel beside the image panel in the lower left with the flowing light over the brick image
 /// (SetFlowTexMaterial), a tile scrolling sideways (RawImageUVGo) and one sliding back and forth
 /// (RawImageMoveUV).
 /// </summary>
@@ -52,9 +52,9 @@ public static class EffectsCorner
     {
         var canvas = GameObject.Find("Canvas");
         if (canvas == null) return;
-        var panel = Ui("Effects", canvas.Transform, new Vector2(1, 0), new Vector2(-24, 24), new Vector2(360, 150));
+        var panel = Ui("Effects Panel", canvas.Transform, new Vector2(0, 0), new Vector2(318, 24), new Vector2(300, 130));
         panel.GameObject.AddComponent<Image>().Color = new Color(0.13f, 0.16f, 0.2f, 0.9f);
-        var label = Ui("Label", panel, new Vector2(0.5f, 0), new Vector2(-180, 4), new Vector2(360, 22), pivot: new Vector2(0, 0)).GameObject.AddComponent<Text>();
+        var label = Ui("Label", panel, new Vector2(0.5f, 0), new Vector2(-150, 4), new Vector2(300, 22), pivot: new Vector2(0, 0)).GameObject.AddComponent<Text>();
         label.Value = "flow light · UV go · UV move";
         label.FontSize = 14;
         label.Color = new Color(0.85f, 0.88f, 0.92f, 1f);
@@ -63,7 +63,7 @@ public static class EffectsCorner
 
         if (brick is Texture2D bricks && abm.LoadMaterialSync("Art/Other/Materials/FlowLight.mat") is { } flowMat)
         {
-            var go = Ui("Flow", panel, new Vector2(0, 0), new Vector2(14, 30), new Vector2(104, 104), pivot: new Vector2(0, 0)).GameObject;
+            var go = Ui("Flow", panel, new Vector2(0, 0), new Vector2(12, 30), new Vector2(88, 88), pivot: new Vector2(0, 0)).GameObject;
             go.SetActive(false);
             var img = go.AddComponent<Image>();
             img.Sprite = Sprite.Create(bricks);
@@ -74,13 +74,13 @@ public static class EffectsCorner
             go.SetActive(true);
         }
         if (tile == null) return;
-        var uvGo = Ui("UV Go", panel, new Vector2(0, 0), new Vector2(128, 30), new Vector2(104, 104), pivot: new Vector2(0, 0)).GameObject;
+        var uvGo = Ui("UV Go", panel, new Vector2(0, 0), new Vector2(106, 30), new Vector2(88, 88), pivot: new Vector2(0, 0)).GameObject;
         uvGo.SetActive(false);
         uvGo.AddComponent<RawImage>().Texture = tile;
         uvGo.GetComponent<RawImage>()!.UvRect = new Rect(0, 0, 2, 2);
         uvGo.AddComponent<RawImageUVGo>();
         uvGo.SetActive(true);
-        var move = Ui("UV Move", panel, new Vector2(0, 0), new Vector2(242, 30), new Vector2(104, 104), pivot: new Vector2(0, 0)).GameObject;
+        var move = Ui("UV Move", panel, new Vector2(0, 0), new Vector2(200, 30), new Vector2(88, 88), pivot: new Vector2(0, 0)).GameObject;
         move.SetActive(false);
         move.AddComponent<RawImage>().Texture = tile;
         var mover = move.AddComponent<RawImageMoveUV>();
