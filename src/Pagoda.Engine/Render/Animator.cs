@@ -35,7 +35,11 @@ public sealed class Animator : Behaviour
     private Binding[] _previousBindings = [];
     private float _fade, _fadeDuration;
 
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> s_handlers = new();
+    private static readonly ConcurrentDictionary<(Type, string), (MethodInfo? Method, bool TakesEvent)> s_handlers = new();
+    // Reused per firing so events allocate nothing once warm; a handler that makes this animator fire again gets fresh ones.
+    private readonly List<Component> _receivers = new();
+    private readonly object?[] _eventArg = new object?[1];
+    private bool _sending;
 
     private readonly record struct Binding(Transform Target, AnimationChannel Channel, SkinnedMeshRenderer? Morph = null);
 
@@ -230,28 +234,42 @@ public sealed class Animator : Behaviour
     private void Send(AnimationEvent e)
     {
         e.ClipName = _current?.Clip?.Name ?? e.ClipName;
-        var receivers = GameObject.GetComponents<Component>();
+        bool nested = _sending;
+        var receivers = nested ? new List<Component>() : _receivers;
+        var arg = nested ? new object?[1] : _eventArg;
+        _sending = true;
         bool heard = false;
-        foreach (var c in receivers)
+        try
         {
-            if (c.IsDestroyed || (c is Behaviour b && !b.Enabled)) continue;
-            var m = s_handlers.GetOrAdd((c.GetType(), e.FunctionName), static k => FindHandler(k.Item1, k.Item2));
-            if (m == null) continue;
-            heard = true;
-            try { m.Invoke(c, m.GetParameters().Length == 0 ? null : [e]); }
-            catch (TargetInvocationException ex) { Log.Exception(ex.InnerException ?? ex); }
+            GameObject.GetComponents(receivers);
+            foreach (var c in receivers)
+            {
+                if (c.IsDestroyed || (c is Behaviour b && !b.Enabled)) continue;
+                var (m, takesEvent) = s_handlers.GetOrAdd((c.GetType(), e.FunctionName), static k => FindHandler(k.Item1, k.Item2));
+                if (m == null) continue;
+                heard = true;
+                arg[0] = e;
+                try { m.Invoke(c, takesEvent ? arg : null); }
+                catch (TargetInvocationException ex) { Log.Exception(ex.InnerException ?? ex); }
+            }
+        }
+        finally
+        {
+            receivers.Clear();
+            arg[0] = null;
+            _sending = nested;
         }
         if (!heard) Log.Warning($"Animation event '{e.FunctionName}' of clip '{e.ClipName}' on '{GameObject.Name}' has no receiver.");
     }
 
-    private static MethodInfo? FindHandler(Type t, string name)
+    private static (MethodInfo?, bool) FindHandler(Type t, string name)
     {
         foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public))
         {
             if (m.Name != name) continue;
             var p = m.GetParameters();
-            if (p.Length == 0 || (p.Length == 1 && p[0].ParameterType.IsAssignableFrom(typeof(AnimationEvent)))) return m;
+            if (p.Length == 0 || (p.Length == 1 && p[0].ParameterType.IsAssignableFrom(typeof(AnimationEvent)))) return (m, p.Length == 1);
         }
-        return null;
+        return (null, false);
     }
 }
