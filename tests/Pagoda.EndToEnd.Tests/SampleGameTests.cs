@@ -41,44 +41,46 @@ public partial class SampleGameTests(ITestOutputHelper output)
         3.5 wait BagWindow/Frame/List
         3.9 touch 400 376
         4.1 touch 676 444
+        4.3 touch 676 512
         4.7 screenshot {0}/bag.png
-        4.8 swipe 400 200 0 300
-        5.6 screenshot {0}/scrolled.png
-        5.7 click BagWindow/Frame/Close
-        5.9 pinch 640 300 600
-        6.8 screenshot {0}/zoomed.png
-        6.9 click Hud/Bar/Role
-        7.0 wait CharacterPanel/Frame/Hero
-        7.7 screenshot {0}/role.png
-        7.8 swipe 470 360 240 0
-        8.6 screenshot {0}/spun.png
-        8.7 click CharacterPanel/Frame/Close
-        8.9 click Hud/Bar/Settings
-        9.0 wait SettingsView/Frame/musicDown
-        9.2 click SettingsView/Frame/musicDown
-        9.7 screenshot {0}/settings.png
-        9.8 click SettingsView/Frame/Close
-        10.0 click Hud/Bar/Map
-        10.1 wait Canvas/Follow
-        10.6 screenshot {0}/map.png
-        10.7 touch 990 300
-        10.9 swipe 640 200 -216 0
-        11.8 screenshot {0}/dragged.png
-        11.9 click Canvas/Follow
-        13.4 screenshot {0}/follow.png
-        13.5 click Hud/Bar/Battle
-        13.6 wait BattleView/Banner
-        14.3 screenshot {0}/battle.png
-        14.4 swipe 1100 360 -400 0
-        15.2 touch 1000 600
-        15.8 screenshot {0}/hit.png
-        17.5 screenshot {0}/result.png
-        17.6 press 640 600
-        17.8 move 640 280
-        18.0 release 640 280
-        18.6 screenshot {0}/console.png
-        18.8 key Escape
-        19.0 key Escape
+        6.5 touch 676 512
+        6.6 swipe 400 200 0 300
+        7.4 screenshot {0}/scrolled.png
+        7.5 click BagWindow/Frame/Close
+        7.7 pinch 640 300 600
+        8.6 screenshot {0}/zoomed.png
+        8.7 click Hud/Bar/Role
+        8.8 wait CharacterPanel/Frame/Hero
+        9.5 screenshot {0}/role.png
+        9.6 swipe 470 360 240 0
+        10.4 screenshot {0}/spun.png
+        10.5 click CharacterPanel/Frame/Close
+        10.7 click Hud/Bar/Settings
+        10.8 wait SettingsView/Frame/musicDown
+        11.0 click SettingsView/Frame/musicDown
+        11.5 screenshot {0}/settings.png
+        11.6 click SettingsView/Frame/Close
+        11.8 click Hud/Bar/Map
+        11.9 wait Canvas/Follow
+        12.4 screenshot {0}/map.png
+        12.5 touch 990 300
+        12.7 swipe 640 200 -216 0
+        13.6 screenshot {0}/dragged.png
+        13.7 click Canvas/Follow
+        15.2 screenshot {0}/follow.png
+        15.3 click Hud/Bar/Battle
+        15.4 wait BattleView/Banner
+        16.1 screenshot {0}/battle.png
+        16.2 swipe 1100 360 -400 0
+        17.0 touch 1000 600
+        17.6 screenshot {0}/hit.png
+        19.3 screenshot {0}/result.png
+        19.4 press 640 600
+        19.6 move 640 280
+        19.8 release 640 280
+        20.4 screenshot {0}/console.png
+        20.6 key Escape
+        20.8 key Escape
         """;
 
     [Fact]
@@ -96,7 +98,10 @@ public partial class SampleGameTests(ITestOutputHelper output)
         var script = Path.Combine(tmp.Path, "steps.txt");
         File.WriteAllText(script, Steps.Replace("{0}", shots));
 
-        var r = PagodaProcess.Run(TimeSpan.FromSeconds(120), new Dictionary<string, string?> { ["PAGODA_GAME_SERVER_PORT"] = server.Port.ToString() },
+        // The game's music and clicks go to a real (null-sink) sound server.
+        using var sink = new Pagoda.Tests.Support.PulseSink();
+        long before = sink.Captured;
+        var r = PagodaProcess.Run(TimeSpan.FromSeconds(120), new Dictionary<string, string?> { ["PAGODA_GAME_SERVER_PORT"] = server.Port.ToString(), ["PULSE_SERVER"] = sink.Server },
             "run", "--offline", "--scene", "GameScene", "--data", data, "--persistent", Path.Combine(tmp.Path, "p"), "--input", script, "--seconds", "60");
         var log = File.ReadAllText(Path.Combine(tmp.Path, "Log", "log_0"));
         Assert.True(r.ExitCode == 0, r.Output);
@@ -170,6 +175,13 @@ public partial class SampleGameTests(ITestOutputHelper output)
         Logged("[BagView] opened with " + DevGameServer.DefaultBagSize + " items");
         Logged("[BagView] tip 3 " + server.Bag[2].Name);
         Logged("[BagView] used 2 " + server.Bag[1].Name);
+        // The first item locks for its cooldown: its button counts down, a second use is refused.
+        Assert.True(server.Bag[0].Cooldown >= 4, "the first item has a cooldown");
+        Logged("[BagView] used 1 " + server.Bag[0].Name + ", cooldown " + server.Bag[0].Cooldown);
+        Logged("[BagView] " + server.Bag[0].Name + " is cooling down");
+        static bool Ink((int R, int G, int B) p) => p.R > 200 && p.G > 200 && p.B > 200;
+        int counting = Count(bag, (630, 195, 722, 222), Ink), idle = Count(bag, (630, 331, 722, 358), Ink);
+        Assert.True(counting > 20 && counting < idle * 0.7, $"the first row's button shows its countdown: {counting} vs {idle} ink pixels");
         // A swipe up scrolls the list: the rows in view now show other items.
         var scrolled = Png("scrolled");
         Assert.True(Differing(bag, scrolled, (560, 180, 620, 620)) > 500, "the amounts column after the scroll");
@@ -227,6 +239,16 @@ public partial class SampleGameTests(ITestOutputHelper output)
         var fight = server.Fight(server.RoleFor(Regex.Match(r.Output, "\"userId\":\"([^\"]+)\"").Groups[1].Value), 1);
         Logged($"[GameData] battle result: stage 1, {(fight.Win ? "won" : "lost")}, {fight.Hits.Count} hits");
         Logged($"[BattleView] {(fight.Win ? "victory" : "defeat")} after {fight.Hits.Count} blows");
+
+        // Sound came out: the town music (its item at 0.8, the music at 0.6 then 0.5) and the clicks.
+        Assert.False(r.Printed("No sound device"), r.Output);
+        var music = File.ReadAllBytes(Path.Combine(UpdateWorld.RepoRoot, "game", "content", "Sound", "Game", "town.wav"));
+        int musicPeak = 0;
+        for (int i = 44; i + 1 < music.Length; i += 2) musicPeak = Math.Max(musicPeak, Math.Abs((int)BitConverter.ToInt16(music, i)));
+        float quietest = musicPeak / 32768f * 0.6875f * 0.8f * 0.5f;
+        var caughtUp = System.Diagnostics.Stopwatch.StartNew();
+        while (sink.Captured - before < 44100 * 4 * 5 && caughtUp.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(10);
+        Assert.True(sink.PeakSince(before) >= quietest * 0.8f, $"peak {sink.PeakSince(before)}, the music alone reaches {quietest}");
 
         // The tester console, opened by the hidden gesture, over the game.
         var console = Png("console");

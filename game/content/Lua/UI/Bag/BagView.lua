@@ -49,8 +49,10 @@ function BagView.Use(index)
     local item = items[index]
     if item == nil then return end
     local used = tip.used
-    if remaining(item) > 0 then
+    local left = remaining(item)
+    if left > 0 then
         used.Value = item.name .. " 冷却中"
+        print(string.format("[BagView] %s is cooling down, %.0f s left", item.name, math.ceil(left)))
         return
     end
     readyAt[item.item_id] = Time.RealTimeSinceStart + item.cooldown
