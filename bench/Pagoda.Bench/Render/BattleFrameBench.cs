@@ -34,6 +34,8 @@ public class BattleFrameBench
         _data = Path.Combine(Path.GetTempPath(), "pagoda-battle-bench-" + Guid.NewGuid().ToString("N")[..8]);
         Packer.Run(new PackOptions(Path.Combine(repo!.FullName, "game", "content"), _data, "1.0.0", "http://127.0.0.1:1/app_ver_info.txt", false));
         _host = new EngineTestHost(1280, 720, dataPath: _data);
+        // The packed bundles are where the packer put them, beside the scenes.
+        Application.PackagedDataPath = Path.Combine(_data, "Packaged");
         _backend = new RaylibBackend(1280, 720, "Pagoda bench", vsync: false, targetFps: 0);
         _host.Loop.Backend = _backend;
         // The scene's own components (the painted backdrop, the attack control) live in the app.
@@ -45,6 +47,9 @@ public class BattleFrameBench
         SceneManager.LoadSceneImmediate("Battle");
         _host.Step(30);
         _blur = GameObject.Find("Scene Camera")!.GetComponent<RadialBlurEffect>()!;
+        // Measure the whole scene or nothing: its art, skeletons and blur shader come from the bundles.
+        if (_blur._Material == null || GameObject.Find("Canvas/Soldiers/Hero")?.GetComponent<Pagoda.Engine.Services.SkeletonGraphic>()?.AnimationState == null)
+            throw new InvalidOperationException("the battle scene's assets did not load from " + Application.PackagedDataPath);
     }
 
     [GlobalCleanup]
