@@ -76,9 +76,12 @@ public sealed class Animator : Behaviour
     /// <summary>Enters the named state and blends from the current pose to it over <paramref name="duration"/> seconds.</summary>
     public void CrossFade(string stateName, float duration) => Enter(stateName, duration);
 
-    /// <summary>Follows the current state's transition named by the trigger; false when it has none.</summary>
+    /// <summary>Follows the current state's transition named by the trigger (the default state's before the first frame); false when it has none.</summary>
     public bool SetTrigger(string trigger)
     {
+        // Before the first frame no state is entered yet: start from the default one, as that
+        // frame would, so a trigger fired on a freshly made object is not lost.
+        if (_current == null && DefaultState != null) Play(DefaultState);
         if (_current == null || !_current.Transitions.TryGetValue(trigger, out var to)) return false;
         Enter(to, _current.TransitionDuration);
         return true;

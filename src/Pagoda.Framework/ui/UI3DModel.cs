@@ -1,6 +1,7 @@
 using Pagoda.Engine.Core;
 using Pagoda.Engine.Math;
 using Pagoda.Engine.Render;
+using Pagoda.Engine.Services;
 using Pagoda.Engine.UI;
 using Pagoda.Engine.UI.Events;
 
@@ -32,6 +33,9 @@ public class UI3DModel : Behaviour
     [Transient] public Camera? rtCamera;
     [Transient] public RenderTexture? renderTexture;
     [Transient] public RawImage? rawImage;
+
+    /// <summary>The pool "CameraTo2D" shared by every view of the run (looked up once it exists).</summary>
+    public static ObjectPool? PoolCamera => UI3DLogic.PoolCamera;
 
     /// <summary>
     /// Setting it loads the named model at once on an active view. An inactive view only keeps

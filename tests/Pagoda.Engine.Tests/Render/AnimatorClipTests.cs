@@ -118,4 +118,19 @@ public class AnimatorClipTests
         Assert.Equal(2f, arm.LocalPosition.y, 3);
         Assert.Equal("Turn", animator.CurrentState);
     }
+
+    [Fact]
+    public void A_trigger_set_before_the_first_frame_follows_the_default_states_transition()
+    {
+        using var host = new EngineTestHost();
+        var root = new GameObject("Fresh");
+        new GameObject("Arm").Transform.SetParent(root.Transform, false);
+        var animator = root.AddComponent<Animator>();
+        animator.AddClip(Slide(true)).Transitions["show"] = "Turn";
+        animator.AddClip(Turn());
+        Assert.True(animator.SetTrigger("show")); // no frame has run yet
+        Assert.False(animator.SetTrigger("missing"));
+        host.Step(1, 0.1f);
+        Assert.Equal("Turn", animator.CurrentState);
+    }
 }

@@ -108,6 +108,27 @@ public sealed class ModelViewTests : IDisposable
         Assert.Equal(new Vector3(0, -1, 8), model.LocalPosition);
     }
 
+    [Theory]
+    [InlineData(true, "Show")]
+    [InlineData(false, "Idle")]
+    public void A_placed_model_fires_show_on_its_fresh_animator_when_IsInitAnim(bool initAnim, string state)
+    {
+        DeclareCameraPool();
+        var view = View();
+        view.IsInitAnim = initAnim;
+        view.BuildCameraWithRawImage();
+        // A model just made, as the facade hands it over: its animator has not had a frame yet.
+        var model = new GameObject("Fresh");
+        var animator = model.AddComponent<Animator>();
+        animator.AddState("Idle").Transitions["show"] = "Show";
+        animator.AddState("Show");
+        view.LoadCallBack(model);
+        _f.Host.Step(1, 0.1f);
+        Assert.Same(model.Transform, view.modelTran);
+        Assert.Equal(state, animator.CurrentState);
+        Assert.Same(PoolService.Current.GetPool(UI3DLogic.CAM_TO_2D), UI3DModel.PoolCamera);
+    }
+
     [Fact]
     public void Disable_returns_the_camera_to_the_pool_and_enable_loads_the_model_again()
     {
