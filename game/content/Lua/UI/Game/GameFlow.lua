@@ -97,6 +97,8 @@ function GameFlow.Start()
     GameData.RequestRole()
     GameAudio.Start()
     GameMgr.AddListener("open_system", GameFlow.OnOpenSystem)
+    -- A tapped object of the map (or any scene with the drag camera) is named on the bar.
+    GameMgr.AddListener("click_scene_obj", Hud.SetStatus)
     if not GameFlow.Go(GameFlow.CITY) then Hud.Open("GameScene") end
 end
 

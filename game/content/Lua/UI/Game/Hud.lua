@@ -11,6 +11,8 @@ Hud.BUTTONS = {
     { "Map", "地图" }, { "Battle", "战斗" }, { "Settings", "设置" },
 }
 Hud.actions = Hud.actions or {}
+-- What the status line calls each scene.
+Hud.PLACES = { MainCity = "主城", Map = "世界地图", Battle = "战场", GameScene = "大厅" }
 
 local root = nil
 local status = nil
@@ -39,7 +41,7 @@ function Hud.Open(sceneName)
     local _, r = UiKit.Label("Role", top, "", 26, UiKit.GOLD, TextAnchor.MiddleLeft)
     UiKit.Place(r.GameObject, 0, 0.5, 16, 0, 280, 44)
     roleLine = r
-    local _, s = UiKit.Label("Status", top, sceneName or "", 20, UiKit.TEXT, TextAnchor.MiddleRight)
+    local _, s = UiKit.Label("Status", top, Hud.PLACES[sceneName] or sceneName or "", 20, UiKit.TEXT, TextAnchor.MiddleRight)
     UiKit.Place(s.GameObject, 1, 0.5, -16, 0, 250, 44)
     status = s
 
