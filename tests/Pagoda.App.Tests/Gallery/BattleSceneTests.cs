@@ -66,6 +66,10 @@ public sealed class BattleSceneTests : IDisposable
         var slide = GameObject.Find("Slide")!.GetComponent<Scene3dController>()!;
         Assert.Equal("Backdrop", slide.focusTrans!.Name);
         Assert.Equal(48f, slide.focusMeshWidth, 3);
+        // The SceneProp quad is painted with the backdrop picture and drawn unlit (no normals).
+        var painted = slide.focusTrans.GameObject.GetComponent<Pagoda.Engine.Render.MeshRenderer>()!;
+        Assert.Equal((2048, 512), (painted.Material!.MainTexture!.Width, painted.Material.MainTexture.Height));
+        Assert.Empty(painted.Mesh!.Normals);
         Assert.Equal(0f, slide.sceneCamera!.Transform.Position.x, 3);
         slide.ConvertFocusPositionToScreenBoundary();
         Assert.True(slide.v3ScreenPosR.x > 1280 + slide.boundaryOffsetX && slide.v3ScreenPosL.x < -slide.boundaryOffsetX,
