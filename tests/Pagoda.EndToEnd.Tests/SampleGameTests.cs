@@ -195,6 +195,7 @@ public partial class SampleGameTests(ITestOutputHelper output)
         Assert.True(Differing(role, Png("spun"), (300, 166, 640, 566)) > 400, "the hero turned");
         Logged("[CharacterPanel] Open");
         Logged("[RoleView] opened");
+        Logged("[RoleView] skin " + server.InfoFor(server.RoleFor("x")).Skins[1].Name + " locked");
 
         // Settings: music one step down from 60 % to 50 %: the blue bar ends half way.
         var settings = Png("settings");

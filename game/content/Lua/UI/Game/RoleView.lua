@@ -18,6 +18,21 @@ function RoleView.Fill(info)
         info.name, info.level, info.hp, info.attack, info.defense, tonumber(info.exp), table.concat(skins, "、"))
 end
 
+-- The panel's second skin as the server has it: its name, gray and "未解锁" while it is locked.
+function RoleView.ShowSkin(info)
+    local panel = RoleView.panel
+    if panel == nil or panel.IsDestroyed or info == nil or info.skins[2] == nil then return end
+    local skin = info.skins[2]
+    local frame = panel.Transform:Find("Frame")
+    frame:Find("Skin/SkinName"):GetComponent("Text").Value = skin.name
+    frame:Find("Lock").GameObject:SetActive(not skin.owned)
+    print("[RoleView] skin " .. skin.name .. (skin.owned and " owned" or " locked"))
+    if skin.owned then
+        frame:Find("Skin/LockedSkin"):GetComponent("RawImage"):SetGray(false, "")
+        frame:Find("Skin"):GetComponent("Image"):SetGray(false, "")
+    end
+end
+
 function RoleView.IsOpen() return root ~= nil end
 
 function RoleView.Open()
@@ -38,17 +53,17 @@ function RoleView.Open()
     GameData.RequestRole()
     local panel = CharacterPanel.Open()
     CharacterPanel.onClose = RoleView.Close
-    if panel ~= nil and GameData.roleInfo ~= nil and GameData.LockedSkin() == nil then
-        -- Every skin is owned: the second one is shown in its colours.
-        panel.Transform:Find("Frame/Skin/LockedSkin"):GetComponent("RawImage"):SetGray(false, "")
-        panel.Transform:Find("Frame/Skin"):GetComponent("Image"):SetGray(false, "")
-    end
+    RoleView.panel = panel
+    RoleView.ShowSkin(GameData.roleInfo)
+    GameMgr.AddListener("role_info", RoleView.ShowSkin)
     print("[RoleView] opened")
     return root
 end
 
 function RoleView.Close()
     GameMgr.RemoveListener("role_info", RoleView.Fill)
+    GameMgr.RemoveListener("role_info", RoleView.ShowSkin)
+    RoleView.panel = nil
     local wasOpen = root ~= nil
     if root ~= nil and not root.IsDestroyed then EngineObject.Destroy(root) end
     root, lines = nil, nil
