@@ -87,7 +87,7 @@ public class MainSceneMgr : Singleton<MainSceneMgr>
 
     private void OnPan(GestureEvent e)
     {
-        if (e.TouchCount > 1) return;
+        if (e.TouchCount > 1 || ScenePass.OverUI(e)) return;
         CurPos = MainLogic.PanTarget(Cam.Position, e.Delta, Screen.Width, SpeedSwipe, CameraRect, ref GapVec);
     }
 

@@ -129,7 +129,7 @@ public class SceneMgr : Singleton<SceneMgr>
     // Swipes and drags alike: one finger pans; both axes are scaled by the screen's width.
     private void OnDrag(GestureEvent e)
     {
-        if (e.TouchCount > 1) return;
+        if (e.TouchCount > 1 || ScenePass.OverUI(e)) return;
         float w = Screen.Width;
         var offset = new Vector3(-e.Delta.x / w * SpeedSwipe, 0, -e.Delta.y / w * SpeedSwipe);
         curPos = Cam.Position + offset;

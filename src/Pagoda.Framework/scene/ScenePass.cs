@@ -28,7 +28,13 @@ public static class ScenePass
     /// UI's: it hits nothing behind it, so pressing a button never also opens what stands behind.
     /// </summary>
     public static GameObject? TappedObject(in GestureEvent e) =>
-        e.PickedObject == null || EventSystem.Current.Raycast(e.Position).isValid ? null : e.PickedObject;
+        e.PickedObject == null || OverUI(e) ? null : e.PickedObject;
+
+    /// <summary>
+    /// Whether the gesture's point lies on the UI (a raycast target of a canvas). Taps and drags
+    /// there are the UI's: a window's list scrolled by a finger does not also move the scene's camera.
+    /// </summary>
+    public static bool OverUI(in GestureEvent e) => EventSystem.Current.Raycast(e.Position).isValid;
 
     /// <summary>
     /// A tap on <paramref name="hit"/> (null: empty ground, nothing happens) becomes

@@ -64,6 +64,20 @@ public sealed class MainSceneMgrTests : IDisposable
     }
 
     [Fact]
+    public void A_drag_over_the_ui_is_the_ui_s_and_does_not_pan()
+    {
+        var m = Mgr(new Vector3(0, 5, 0));
+        var canvas = Pagoda.Tests.Support.UITestKit.Canvas();
+        var window = Pagoda.Tests.Support.UITestKit.Box("Window", canvas, new Vector2(300, 300), new Vector2(200, 200));
+        _host.Step();
+        Drag(new Vector2(20, 0));
+        Assert.Equal(Vector3.zero, m.CurPos);
+        window.RaycastTarget = false;
+        Drag(new Vector2(20, 0));
+        SceneMgrTests.Near(new Vector3(-1, 5, 0), m.CurPos);
+    }
+
+    [Fact]
     public void A_glide_out_of_the_area_falls_back_to_the_last_position_inside()
     {
         var m = Mgr(new Vector3(9, 5, 0));

@@ -67,6 +67,20 @@ public sealed class SceneMgrTests : IDisposable
     }
 
     [Fact]
+    public void A_drag_over_the_ui_is_the_ui_s_and_does_not_move_the_camera()
+    {
+        var m = Mgr(new Vector3(10, 8, 0));
+        var canvas = Pagoda.Tests.Support.UITestKit.Canvas();
+        var window = Pagoda.Tests.Support.UITestKit.Box("Window", canvas, new Vector2(300, 300), new Vector2(200, 200));
+        _host.Step();
+        Drag(new Vector2(54, 0));
+        Assert.Equal(Vector3.zero, m.curPos);
+        window.RaycastTarget = false;
+        Drag(new Vector2(54, 0));
+        Assert.Equal(new Vector3(5, 8, 0), m.curPos);
+    }
+
+    [Fact]
     public void The_glide_ends_within_a_hundredth_of_the_target_without_snapping_onto_it()
     {
         var m = Mgr(new Vector3(10, 8, 0));
