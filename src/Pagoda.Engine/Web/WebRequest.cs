@@ -108,11 +108,16 @@ public sealed class WebRequest
         return op;
     }
 
-    /// <summary>Runs the request on pool threads; the results may be read once the task is done (on any thread). The task does not fail: errors are in <see cref="Error"/>.</summary>
-    public async Task SendAsync()
+    /// <summary>
+    /// Runs the request on pool threads; the results may be read once the task is done (on any
+    /// thread). The task does not fail: errors are in <see cref="Error"/>. Cancelling
+    /// <paramref name="cancel"/> drops the connection of a request in flight, so the server
+    /// stops sending; it ends with an error.
+    /// </summary>
+    public async Task SendAsync(CancellationToken cancel = default)
     {
         StartOnce();
-        Apply(await Task.Run(() => RunAsync(sync: false)).ConfigureAwait(false));
+        Apply(await Task.Run(() => RunAsync(sync: false, cancel)).ConfigureAwait(false));
     }
 
     /// <summary>Runs the request on the calling thread and returns when it has finished (or timed out).</summary>
@@ -190,12 +195,13 @@ public sealed class WebRequest
         return msg;
     }
 
-    private async Task<Result> RunAsync(bool sync)
+    private async Task<Result> RunAsync(bool sync, CancellationToken cancel = default)
     {
         if (IsFile(out var path)) return ReadFile(path);
+        if (cancel.IsCancellationRequested) return new Result(0, [], Cancelled());
         using var overall = new CancellationTokenSource(TimeLimit());
         using var idle = new CancellationTokenSource();
-        using var linked = CancellationTokenSource.CreateLinkedTokenSource(overall.Token, idle.Token);
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(overall.Token, idle.Token, cancel);
         var idleLimit = IdleLimit();
         var body = new Body(MaxBodyBytes, idle, idleLimit);
         byte[] kept = ReadKept();
@@ -228,6 +234,7 @@ public sealed class WebRequest
         catch (Exception e)
         {
             if (resumable) body.Keep(ResumeFile!);
+            if (cancel.IsCancellationRequested) return new Result(0, [], Cancelled());
             return Failure(e, overall.IsCancellationRequested, idle.IsCancellationRequested);
         }
     }
@@ -255,6 +262,8 @@ public sealed class WebRequest
         try { File.Delete(ResumeFile); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
+
+    private string Cancelled() => "Request cancelled: " + Url;
 
     private static string TooLong(long max) => $"The response body is longer than the limit of {max} bytes.";
 

@@ -84,7 +84,9 @@ internal sealed class FileListFetch
         request.MaxBodyBytes = entry.length;
         request.TimeoutSeconds = NetFileManager.FileTimeoutSeconds(entry.length);
         if (_partialFolder != null && IsMd5(entry.md5)) request.ResumeFile = _partialFolder + "/" + entry.md5.ToLowerInvariant() + ".part";
-        await request.SendAsync().ConfigureAwait(false);
+        // A destroyed fetcher lets go of its requests in flight: nobody takes their bodies, and a
+        // later fetch of the same files (the next scene's check) must not race them for the kept parts.
+        await request.SendAsync(_stop).ConfigureAwait(false);
         return new Outcome(request.Error == null ? request.Bytes : [], request.Error, request.ResumedFrom);
     }
 

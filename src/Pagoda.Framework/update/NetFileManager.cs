@@ -11,7 +11,8 @@ namespace Pack.Tool;
 /// download of a list of resource files. Each request is a frame task of this component, so
 /// every callback runs on the main thread, inside the task. The fetcher knows nothing of
 /// versions, and retries nothing. A null callback is skipped. Tasks stop without calling
-/// back when the object is destroyed (with the scene it was created in).
+/// back when the object is destroyed (with the scene it was created in), and the downloads
+/// of a file list in flight then are dropped.
 /// </summary>
 /// <remarks>
 /// Only http and https URLs are fetched: the addresses come from the server, and another

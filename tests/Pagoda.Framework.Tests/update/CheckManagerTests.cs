@@ -324,10 +324,15 @@ public sealed class CheckManagerTests : IDisposable
             Assert.Contains(CheckManager.DOWN_FINISH_KEY, prefs);
             CopyTree(Application.PersistentDataPath, Path.Combine(saved, "Persistent"));
             CopyTree(Application.PackagedDataPath, Path.Combine(saved, "Packaged"));
+            // The client goes away while the server still holds b.ab back, as a killed one does.
+            _host.Dispose();
+            Assert.True(SpinWait.SpinUntil(() => _srv.Server.HeldWaiting == 0, s_wait), "the gone client's download of b.ab went on");
         }
         try
         {
-            _host.Dispose();
+            // The server is done with the gone client's requests before the next client's are counted.
+            Assert.True(SpinWait.SpinUntil(() => _srv.Server.InFlight == 0, s_wait), "the gone client's requests are still being answered");
+            Assert.Equal(0, _srv.Count("/1.0.2/ab/b.ab"));
             using var next = new EngineTestHost();
             Application.PackagedDataPath = Path.Combine(saved, "Packaged");
             Application.PersistentDataPath = Path.Combine(saved, "Persistent");

@@ -88,6 +88,42 @@ public sealed class NetFileManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_destroyed_fetcher_drops_the_downloads_of_its_file_list_that_are_in_flight()
+    {
+        var dir = Directory.CreateDirectory(Path.Combine(_srv.Root, "v")).FullName;
+        File.WriteAllText(Path.Combine(dir, "a.ab"), "A");
+        var list = new List<ResItemConfig> { UpdateServer.Item("a.ab", "A"u8.ToArray()) };
+        bool called = false;
+        // Only the drop may end the held request here, never a time-out.
+        var oldIdle = Environment.GetEnvironmentVariable("PAGODA_HTTP_IDLE_TIMEOUT_SECONDS");
+        var oldTotal = Environment.GetEnvironmentVariable("PAGODA_HTTP_TIMEOUT_SECONDS");
+        Environment.SetEnvironmentVariable("PAGODA_HTTP_IDLE_TIMEOUT_SECONDS", "600");
+        Environment.SetEnvironmentVariable("PAGODA_HTTP_TIMEOUT_SECONDS", "600");
+        try
+        {
+            using (_srv.Server.Hold("/v/a.ab"))
+            {
+                var first = NetFileManager.Instance;
+                first.DownWithFileList(_srv.Server.BaseUrl + "v/", (_, _) => called = true, _ => called = true, () => called = true, list);
+                Assert.True(SpinWait.SpinUntil(() => _srv.Server.HeldWaiting == 1, s_wait), "the request did not reach the server");
+                EngineObject.Destroy(first.GameObject);
+                _host.Step();
+                // The connection goes while the server still holds the answer back: it is logged as given up by the client.
+                Assert.True(SpinWait.SpinUntil(() => _srv.Count("/v/a.ab", 499) == 1, s_wait), "the download went on after its fetcher was destroyed");
+            }
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("PAGODA_HTTP_IDLE_TIMEOUT_SECONDS", oldIdle);
+            Environment.SetEnvironmentVariable("PAGODA_HTTP_TIMEOUT_SECONDS", oldTotal);
+        }
+        Assert.True(SpinWait.SpinUntil(() => _srv.Server.InFlight == 0, s_wait));
+        _host.Step(3);
+        Assert.Equal(0, _srv.Count("/v/a.ab"));
+        Assert.False(called);
+    }
+
+    [Fact]
     public void A_form_POST_is_sent_and_an_error_status_reaches_the_callback()
     {
         (bool Ok, object Result)? answer = null;
