@@ -23,8 +23,10 @@ public class WorldGalleryScreenTests
             var script = Path.Combine(tmp.Path, name + ".txt");
             File.WriteAllText(script, steps);
             var shot = Path.Combine(tmp.Path, name + ".png");
+            // Fixed steps: both shots show the same moment of the turning hero, the bobbing discs and the
+            // flying sword however busy the machine is, so the two pictures differ by the blur alone.
             r = PagodaProcess.Run(TimeSpan.FromSeconds(90), "run", "--offline", "--scene", "World", "--data", data,
-                "--persistent", Path.Combine(tmp.Path, "p"), "--frames", "40", "--input", script, "--screenshot", shot);
+                "--persistent", Path.Combine(tmp.Path, "p"), "--fast", "--frames", "40", "--input", script, "--screenshot", shot);
             Assert.True(r.ExitCode == 0 && File.Exists(shot), r.Output);
             if (Environment.GetEnvironmentVariable("PAGODA_KEEP_SHOT") is { } keep && Directory.Exists(keep))
                 File.Copy(shot, Path.Combine(keep, "world-" + name + ".png"), true);
