@@ -10,7 +10,8 @@ namespace Pagoda.EndToEnd.Tests;
 /// <summary>
 /// The whole sample game played through `--input` in a window (Xvfb in CI), against the dev game
 /// server on loopback: the start screen, the login through the simulated channel SDK's window,
-/// the main city (a tap on the market opens the bag: a tip, a use, a scroll; a pinch zooms), the
+/// the main city (a tap on the market opens the bag: a tip, a use, a scroll; a pinch zooms, a drag
+/// pans), the
 /// character panel (a drag spins the hero), the settings (music one step down), the map (a tap
 /// names the farm, a drag moves the camera, the camera follows the marker), the tester console
 /// (the hidden gesture), and Escape twice to quit.
@@ -49,38 +50,40 @@ public partial class SampleGameTests(ITestOutputHelper output)
         7.5 click BagWindow/Frame/Close
         7.7 pinch 640 300 600
         8.6 screenshot {0}/zoomed.png
-        8.7 click Hud/Bar/Role
-        8.8 wait CharacterPanel/Frame/Hero
-        9.5 screenshot {0}/role.png
-        9.6 swipe 470 360 240 0
-        10.4 screenshot {0}/spun.png
-        10.5 click CharacterPanel/Frame/Close
-        10.7 click Hud/Bar/Settings
-        10.8 wait SettingsView/Frame/musicDown
-        11.0 click SettingsView/Frame/musicDown
-        11.5 screenshot {0}/settings.png
-        11.6 click SettingsView/Frame/Close
-        11.8 click Hud/Bar/Map
-        11.9 wait Canvas/Follow
-        12.4 screenshot {0}/map.png
-        12.5 touch 990 300
-        12.7 swipe 640 200 -216 0
-        13.6 screenshot {0}/dragged.png
-        13.7 click Canvas/Follow
-        15.2 screenshot {0}/follow.png
-        15.3 click Hud/Bar/Battle
-        15.4 wait BattleView/Banner
-        16.1 screenshot {0}/battle.png
-        16.2 swipe 1100 360 -400 0
-        17.0 touch 1000 600
-        17.6 screenshot {0}/hit.png
-        19.3 screenshot {0}/result.png
-        19.4 press 640 600
-        19.6 move 640 280
-        19.8 release 640 280
-        20.4 screenshot {0}/console.png
-        20.6 key Escape
-        20.8 key Escape
+        8.7 swipe 640 300 -240 0
+        9.6 screenshot {0}/panned.png
+        9.9 click Hud/Bar/Role
+        10.0 wait CharacterPanel/Frame/Hero
+        10.7 screenshot {0}/role.png
+        10.8 swipe 470 360 240 0
+        11.6 screenshot {0}/spun.png
+        11.7 click CharacterPanel/Frame/Close
+        11.9 click Hud/Bar/Settings
+        12.0 wait SettingsView/Frame/musicDown
+        12.2 click SettingsView/Frame/musicDown
+        12.7 screenshot {0}/settings.png
+        12.8 click SettingsView/Frame/Close
+        13.0 click Hud/Bar/Map
+        13.1 wait Canvas/Follow
+        13.6 screenshot {0}/map.png
+        13.7 touch 990 300
+        13.9 swipe 640 200 -216 0
+        14.8 screenshot {0}/dragged.png
+        14.9 click Canvas/Follow
+        16.4 screenshot {0}/follow.png
+        16.5 click Hud/Bar/Battle
+        16.6 wait BattleView/Banner
+        17.3 screenshot {0}/battle.png
+        17.4 swipe 1100 360 -400 0
+        18.2 touch 1000 600
+        18.8 screenshot {0}/hit.png
+        20.5 screenshot {0}/result.png
+        20.6 press 640 600
+        20.8 move 640 280
+        21.0 release 640 280
+        21.6 screenshot {0}/console.png
+        21.8 key Escape
+        22.0 key Escape
         """;
 
     [Fact]
@@ -166,6 +169,8 @@ public partial class SampleGameTests(ITestOutputHelper output)
         var zoomed = Png("zoomed");
         Assert.True(Differing(city, zoomed, (0, 160, W, 640)) > 100_000, "the zoomed city");
         Assert.True(Count(zoomed, (0, 60, W, 640), Brick) > 20_000, "the zoomed city's bricks");
+        // A drag on the ground pans the city.
+        Assert.True(Differing(zoomed, Png("panned"), (0, 160, W, 640)) > 50_000, "the panned city");
 
         // The bag: the gradient title, quality strips, the tapped row's tip, the used item's line.
         var bag = Png("bag");
