@@ -25,7 +25,9 @@ public partial class SampleGameTests(ITestOutputHelper output)
     [GeneratedRegex(@"Screenshot saved to \S+/(\w+)\.png \(median frame ([\d.]+) ms[^,]*, scene (\w+)\)")] private static partial Regex Shot();
 
     // Times count from the wait before them; points are from the bottom-left (the SDK window's
-    // login button, rows and buttons of the bag, the hero in the character panel).
+    // login button, rows and buttons of the bag, the hero in the character panel). The first
+    // item's button is pressed again three times: the presses after its 2 s lock (game time, which
+    // a loaded machine slows) and within the item's 5 s cooldown are refused.
     private const string Steps = """
         0.2 wait StartView/StartButton
         0.5 screenshot {0}/start.png
@@ -44,46 +46,49 @@ public partial class SampleGameTests(ITestOutputHelper output)
         4.1 touch 676 444
         4.3 touch 676 512
         4.7 screenshot {0}/bag.png
-        6.5 touch 676 512
-        6.6 swipe 400 200 0 300
-        7.4 screenshot {0}/scrolled.png
-        7.5 click BagWindow/Frame/Close
-        7.7 pinch 640 300 600
-        8.6 screenshot {0}/zoomed.png
-        8.7 swipe 640 300 -240 0
-        9.6 screenshot {0}/panned.png
-        9.9 click Hud/Bar/Role
-        10.0 wait CharacterPanel/Frame/Hero
-        10.7 screenshot {0}/role.png
-        10.8 swipe 470 360 240 0
-        11.6 screenshot {0}/spun.png
-        11.7 click CharacterPanel/Frame/Close
-        11.9 click Hud/Bar/Settings
-        12.0 wait SettingsView/Frame/musicDown
-        12.2 click SettingsView/Frame/musicDown
-        12.7 screenshot {0}/settings.png
-        12.8 click SettingsView/Frame/Close
-        13.0 click Hud/Bar/Map
-        13.1 wait Canvas/Follow
-        13.6 screenshot {0}/map.png
-        13.7 touch 990 300
-        13.9 swipe 640 200 -216 0
-        14.8 screenshot {0}/dragged.png
-        14.9 click Canvas/Follow
-        16.4 screenshot {0}/follow.png
-        16.5 click Hud/Bar/Battle
-        16.6 wait BattleView/Banner
-        17.3 screenshot {0}/battle.png
-        17.4 swipe 1100 360 -400 0
-        18.2 touch 1000 600
-        18.8 screenshot {0}/hit.png
-        20.5 screenshot {0}/result.png
-        20.6 press 640 600
-        20.8 move 640 280
-        21.0 release 640 280
-        21.6 screenshot {0}/console.png
-        21.8 key Escape
-        22.0 key Escape
+        6.6 touch 676 512
+        7.4 touch 676 512
+        8.2 touch 676 512
+        8.6 swipe 400 200 0 300
+        9.4 screenshot {0}/scrolled.png
+        9.5 click BagWindow/Frame/Close
+        9.7 pinch 640 300 600
+        10.6 screenshot {0}/zoomed.png
+        10.7 swipe 640 300 -240 0
+        11.6 screenshot {0}/panned.png
+        11.9 click Hud/Bar/Role
+        12.0 wait CharacterPanel/Frame/Hero
+        12.7 screenshot {0}/role.png
+        12.8 swipe 470 360 240 0
+        13.6 screenshot {0}/spun.png
+        13.7 click CharacterPanel/Frame/Close
+        13.9 click Hud/Bar/Settings
+        14.0 wait SettingsView/Frame/musicDown
+        14.2 click SettingsView/Frame/musicDown
+        14.7 screenshot {0}/settings.png
+        14.8 click SettingsView/Frame/Close
+        15.0 click Hud/Bar/Map
+        15.1 wait Canvas/Follow
+        15.6 screenshot {0}/map.png
+        15.7 touch 990 300
+        15.9 swipe 640 200 -216 0
+        16.8 screenshot {0}/dragged.png
+        16.9 click Canvas/Follow
+        18.4 screenshot {0}/follow.png
+        18.5 click Hud/Bar/Battle
+        18.6 wait BattleView/Banner
+        19.3 screenshot {0}/battle.png
+        19.4 swipe 1100 360 -400 0
+        20.2 touch 1000 600
+        20.6 screenshot {0}/hit.png
+        21.0 screenshot {0}/hit2.png
+        22.5 screenshot {0}/result.png
+        22.6 press 640 600
+        22.8 move 640 280
+        23.0 release 640 280
+        23.6 screenshot {0}/console.png
+        23.8 key Escape
+        24.0 key Escape
         """;
 
     [Fact]
@@ -238,7 +243,9 @@ public partial class SampleGameTests(ITestOutputHelper output)
         var hit = Png("hit");
         var result = Png("result");
         long sharp = Edges(result, 300, 180, 600, 250) + Edges(result, 850, 250, 1200, 330);
-        long blurred = Edges(hit, 300, 180, 600, 250) + Edges(hit, 850, 250, 1200, 330);
+        // (Two frames around the hit's moment: a loaded machine's game time runs behind the steps'.)
+        var hit2 = Png("hit2");
+        long blurred = Math.Min(Edges(hit, 300, 180, 600, 250) + Edges(hit, 850, 250, 1200, 330), Edges(hit2, 300, 180, 600, 250) + Edges(hit2, 850, 250, 1200, 330));
         Assert.True(blurred < sharp * 0.7, $"edge contrast around the centre: {sharp} after the blur, {blurred} during it");
         Assert.NotEmpty(Lines("[Battle] camera moved"));
         Logged("[Battle] hit by attack 1");

@@ -21,7 +21,7 @@ local window = nil
 local items = {}
 -- Cell object id -> the row index it shows now (rows are reused as the list scrolls).
 local shown = {}
--- Item id -> Time.RealTimeSinceStart when its cooldown ends.
+-- Item id -> the game time (Time.TimeSinceStart, as the button lock counts) when its cooldown ends.
 local readyAt = {}
 local tip = nil
 
@@ -30,7 +30,7 @@ function BagView.IsOpen() return window ~= nil end
 local function remaining(item)
     local at = readyAt[item.item_id]
     if at == nil then return 0 end
-    local left = at - Time.RealTimeSinceStart
+    local left = at - Time.TimeSinceStart
     return left > 0 and left or 0
 end
 
@@ -55,7 +55,7 @@ function BagView.Use(index)
         print(string.format("[BagView] %s is cooling down, %.0f s left", item.name, math.ceil(left)))
         return
     end
-    readyAt[item.item_id] = Time.RealTimeSinceStart + item.cooldown
+    readyAt[item.item_id] = Time.TimeSinceStart + item.cooldown
     used.Value = "使用了 " .. item.name
     print("[BagView] used " .. index .. " " .. item.name .. ", cooldown " .. item.cooldown)
 end
