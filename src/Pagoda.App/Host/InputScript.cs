@@ -16,6 +16,10 @@ namespace Pagoda.App.Host;
 /// later steps' times then count from when it appeared).
 /// PATH is a scene-object path as GameObject.Find takes it; clicks land on the centre of its rect.
 /// Points are screen pixels from the bottom-left.
+/// Steps never overlap: one that falls due while the step before is still playing its frames (a
+/// tap's press and release, a stroke, a pinch, a key's release) starts the frame after that one
+/// ended, however slow the frames are; a click during a pinch would otherwise be dropped, and a
+/// stroke begun during a tap would move its release.
 /// </summary>
 public sealed class InputScript
 {
@@ -63,9 +67,11 @@ public sealed class InputScript
         var tick = _clock.Elapsed.TotalMilliseconds;
         if (_lastTick >= 0) _frameMs[_frames++ % FrameWindow] = tick - _lastTick;
         _lastTick = tick;
+        // A step still playing in this frame (its last action included) holds the next ones to a later frame.
+        bool playing = _later.Count > 0;
         for (int i = _later.Count - 1; i >= 0; i--)
             if (_later[i].Frame <= frame) { _later[i].Act(); _later.RemoveAt(i); }
-        while (_next < _steps.Count && _steps[_next].At + _shift <= Time.RealTimeSinceStart)
+        while (!playing && _next < _steps.Count && _steps[_next].At + _shift <= Time.RealTimeSinceStart)
         {
             if (_steps[_next].Action == "wait" && !Waited(_steps[_next])) break;
             var (_, action, args) = _steps[_next++];
@@ -75,6 +81,7 @@ public sealed class InputScript
             {
                 Log.Error($"Input step '{action} {string.Join(' ', args)}' failed: {e.Message}");
             }
+            playing = _later.Count > 0;
         }
     }
 
