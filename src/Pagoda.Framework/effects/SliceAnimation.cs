@@ -99,6 +99,8 @@ public class SliceAnimation : Behaviour
                 yield return FrameWait(clip.Speed);
             }
         }
+        // A clip without frames never yielded: restarting it now would recurse without end.
+        if (playAnimatoin == null || playAnimatoin.UISpriteList.Length == 0) yield return null;
         if (playAnimatoin != null && !string.IsNullOrEmpty(playAnimatoin.nextAnimatoinName))
         {
             // The clip record itself stops looping, also for later plays.

@@ -92,6 +92,32 @@ public sealed class SliceAnimationTests : IDisposable
         }
     }
 
+    public static TheoryData<string, string> EmptyClips => new()
+    {
+        // A looping clip without frames waits a frame per pass instead of restarting itself at once.
+        { "loop", "- - - -" },
+        // An empty clip still hands over to its follow-up, a frame later.
+        { "next", "- idle0 idle0 idle1" },
+        // Two empty clips naming each other as follow-up take turns, a frame apiece.
+        { "pair", "- - - -" },
+    };
+
+    [Theory]
+    [MemberData(nameof(EmptyClips))]
+    public void A_clip_without_frames_never_restarts_within_the_frame(string mode, string expected)
+    {
+        var host = Host();
+        var clips = mode switch
+        {
+            "loop" => new[] { Clip("run", 0, loop: true) },
+            "next" => [Clip("intro", 0, loop: true, next: "idle"), Clip("idle", 2, loop: true)],
+            _ => [Clip("a", 0, loop: true, next: "b"), Clip("b", 0, loop: true, next: "a")],
+        };
+        var anim = Animated("Slice", clips);
+        Assert.Equal(expected, string.Join(" ", Shown(host, anim, 4)));
+        if (mode == "next") Assert.Equal("idle", anim.GetPlayAnimationName());
+    }
+
     [Fact]
     public void Playing_a_named_clip_switches_at_once_and_stops_the_one_before()
     {
