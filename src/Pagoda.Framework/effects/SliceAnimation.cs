@@ -30,6 +30,8 @@ public class SliceAnimation : Behaviour
         spriteRenderer = GetComponent<SpriteRenderer>();
         OwnClips();
         if (AnimationEditor.Count > 0) playAnimatoin = AnimationEditor[0];
+        // A clip asked for before the start already runs a task; one clip task at a time.
+        StopTask(PLAYER_ANIM);
         if (playAnimatoin != null) StartTask(PLAYER_ANIM, playAnimatoin);
         else Log.Error($"SliceAnimation on '{GameObject.Name}' has no clip to play.");
         if (rendering.update) StartTask(UPDATE_RENDER);

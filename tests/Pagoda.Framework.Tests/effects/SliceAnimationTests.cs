@@ -129,6 +129,18 @@ public sealed class SliceAnimationTests : IDisposable
         Assert.Equal("idle0 idle1 idle1 idle2 idle2 idle0 idle0", string.Join(" ", Shown(host, anim, 7)));
     }
 
+    [Fact]
+    public void A_clip_asked_for_before_the_start_leaves_one_clip_task_running()
+    {
+        var host = Host();
+        var idle = Clip("idle", 3, loop: true);
+        idle.Speed = 0.05f;
+        var anim = Animated("Slice", Clip("run", 4, loop: true), idle);
+        anim.PlayAnimationName("idle");
+        // The start makes the first clip current; the task begun before it does not run beside it.
+        Assert.Equal("run0 run0 run1 run1 run2 run2 run3 run3 run0", string.Join(" ", Shown(host, anim, 9)));
+    }
+
     public static TheoryData<float, int> Heights => new() { { 100f, 540 }, { -30.7f, 670 }, { 0f, 640 }, { 0.9f, 640 }, { -0.9f, 640 }, { 639.5f, 1 } };
 
     [Theory]
