@@ -9,41 +9,11 @@ namespace Pagoda.Engine.Raylib.Tests;
 /// (Xvfb in CI) at fixed frame times and checked by pixel: the radial blur with its defaults,
 /// and the flowing light crossing an image.
 /// </summary>
-public class EffectsWindowTests : IDisposable
+public class EffectsWindowTests : WindowTest
 {
     private const int W = 640, H = 360;
-    private readonly EngineTestHost _host;
-    private readonly RaylibBackend _backend;
-    private int _shots;
 
-    public EffectsWindowTests()
-    {
-        _host = new EngineTestHost(W, H);
-        _backend = new RaylibBackend(W, H, "Pagoda", vsync: false, targetFps: 0);
-        _host.Loop.Backend = _backend;
-    }
-
-    public void Dispose()
-    {
-        _backend.Dispose();
-        _host.Dispose();
-    }
-
-    private static string Content(string path)
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Pagoda.sln"))) dir = dir.Parent;
-        return Path.Combine(dir!.FullName, "game", "content", path);
-    }
-
-    private byte[] Frame(string tag)
-    {
-        var px = _backend.ReadPixels(out var w, out var h);
-        Assert.Equal((W, H), (w, h));
-        // PAGODA_KEEP_SHOT=prefix keeps each frame read as a PNG for a look by eye.
-        if (Environment.GetEnvironmentVariable("PAGODA_KEEP_SHOT") is { } keep) _backend.SaveScreenshot(keep + "-" + tag + "-" + _shots++ + ".png");
-        return px;
-    }
+    public EffectsWindowTests() : base(W, H) { }
 
     private static int Red(byte[] rgba, int x, int yFromTop) => rgba[(yFromTop * W + x) * 4];
 

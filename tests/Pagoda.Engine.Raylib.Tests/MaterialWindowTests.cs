@@ -5,32 +5,11 @@ using Pagoda.Engine.UI;
 namespace Pagoda.Engine.Raylib.Tests;
 
 /// <summary>Materials, texture copies and image effects drawn in a real window (Xvfb in CI), checked by pixel.</summary>
-public class MaterialWindowTests : IDisposable
+public class MaterialWindowTests : WindowTest
 {
     private const int W = 640, H = 360;
-    private readonly EngineTestHost _host;
-    private readonly RaylibBackend _backend;
-    private int _shots;
 
-    public MaterialWindowTests()
-    {
-        _host = new EngineTestHost(W, H);
-        _backend = new RaylibBackend(W, H, "Pagoda", vsync: false, targetFps: 0);
-        _host.Loop.Backend = _backend;
-    }
-
-    public void Dispose()
-    {
-        _backend.Dispose();
-        _host.Dispose();
-    }
-
-    private static string Content(string path)
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Pagoda.sln"))) dir = dir.Parent;
-        return Path.Combine(dir!.FullName, "game", "content", path);
-    }
+    public MaterialWindowTests() : base(W, H) { }
 
     private static string ContentShader(string file) => File.ReadAllText(Content("Art/Other/Shaders/" + file));
 
@@ -50,15 +29,6 @@ public class MaterialWindowTests : IDisposable
         var rt = (RectTransform)go.Transform;
         rt.SizeDelta = size; rt.AnchoredPosition = pos;
         return go.AddComponent<T>();
-    }
-
-    private byte[] Frame()
-    {
-        var px = _backend.ReadPixels(out var w, out var h);
-        Assert.Equal((W, H), (w, h));
-        // PAGODA_KEEP_SHOT=prefix keeps each frame read as a PNG for a look by eye.
-        if (Environment.GetEnvironmentVariable("PAGODA_KEEP_SHOT") is { } keep) _backend.SaveScreenshot(keep + "-" + _shots++ + ".png");
-        return px;
     }
 
     private static Color32 Pixel(byte[] rgba, int x, int yFromBottom)

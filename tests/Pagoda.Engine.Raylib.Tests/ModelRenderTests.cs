@@ -4,27 +4,19 @@ using Pagoda.Engine.Render;
 namespace Pagoda.Engine.Raylib.Tests;
 
 /// <summary>The sample game's models drawn by a real camera (Xvfb in CI), checked by the screenshot's pixels.</summary>
-public class ModelRenderTests : IDisposable
+public class ModelRenderTests : WindowTest
 {
     private const int W = 640, H = 360;
-    private readonly EngineTestHost _host;
-    private readonly RaylibBackend _backend;
     private readonly string _shot = Path.Combine(Path.GetTempPath(), "pagoda-model-" + Guid.NewGuid().ToString("N")[..8] + ".png");
 
-    public ModelRenderTests()
-    {
-        _host = new EngineTestHost(W, H);
-        _backend = new RaylibBackend(W, H, "Pagoda", vsync: false, targetFps: 0);
-        _host.Loop.Backend = _backend;
-    }
+    public ModelRenderTests() : base(W, H) { }
 
-    public void Dispose()
+    public override void Dispose()
     {
         if (Environment.GetEnvironmentVariable("PAGODA_KEEP_SHOT") is { } keep && Directory.Exists(keep) && File.Exists(_shot))
             File.Copy(_shot, Path.Combine(keep, "models.png"), true);
-        _backend.Dispose();
-        _host.Dispose();
         File.Delete(_shot);
+        base.Dispose();
     }
 
     private static Model Load(string name)

@@ -4,24 +4,11 @@ using Pagoda.Engine.Render;
 namespace Pagoda.Engine.Raylib.Tests;
 
 /// <summary>The sample OBJ tree in its stored form, read by raylib's loader in a real window (Xvfb in CI) and drawn.</summary>
-public class ObjModelTests : IDisposable
+public class ObjModelTests : WindowTest
 {
     private const int W = 480, H = 360;
-    private readonly EngineTestHost _host;
-    private readonly RaylibBackend _backend;
 
-    public ObjModelTests()
-    {
-        _host = new EngineTestHost(W, H);
-        _backend = new RaylibBackend(W, H, "Pagoda", vsync: false, targetFps: 0);
-        _host.Loop.Backend = _backend;
-    }
-
-    public void Dispose()
-    {
-        _backend.Dispose();
-        _host.Dispose();
-    }
+    public ObjModelTests() : base(W, H) { }
 
     private static string TreeFile()
     {

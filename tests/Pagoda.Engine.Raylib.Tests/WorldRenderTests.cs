@@ -4,29 +4,21 @@ using Pagoda.Engine.Render;
 namespace Pagoda.Engine.Raylib.Tests;
 
 /// <summary>World renderers drawn by real cameras in a window (Xvfb in CI), checked by the screenshot's pixels.</summary>
-public class WorldRenderTests : IDisposable
+public class WorldRenderTests : WindowTest
 {
     private const int W = 640, H = 360;
-    private readonly EngineTestHost _host;
-    private readonly RaylibBackend _backend;
     private readonly string _shot = Path.Combine(Path.GetTempPath(), "pagoda-world-" + Guid.NewGuid().ToString("N")[..8] + ".png");
     private static readonly Color Background = new(0.1f, 0.1f, 0.3f, 1f);
 
-    public WorldRenderTests()
-    {
-        _host = new EngineTestHost(W, H);
-        _backend = new RaylibBackend(W, H, "Pagoda", vsync: false, targetFps: 0);
-        _host.Loop.Backend = _backend;
-    }
+    public WorldRenderTests() : base(W, H) { }
 
-    public void Dispose()
+    public override void Dispose()
     {
         // PAGODA_KEEP_SHOT=dir keeps each screenshot there for a look by eye.
         if (Environment.GetEnvironmentVariable("PAGODA_KEEP_SHOT") is { } keep && Directory.Exists(keep) && File.Exists(_shot))
             File.Copy(_shot, Path.Combine(keep, _name + ".png"), true);
-        _backend.Dispose();
-        _host.Dispose();
         File.Delete(_shot);
+        base.Dispose();
     }
 
     private string _name = "world";

@@ -4,11 +4,9 @@ using Pagoda.Engine.Render;
 namespace Pagoda.Engine.Raylib.Tests;
 
 /// <summary>World meshes and sprites drawn through their material's GLSL in a window (Xvfb in CI).</summary>
-public class WorldShaderTests : IDisposable
+public class WorldShaderTests : WindowTest
 {
     private const int W = 480, H = 270;
-    private readonly EngineTestHost _host;
-    private readonly RaylibBackend _backend;
 
     // Unlit: the texture times _Tint, ignoring the vertex colour (which carries the fixed light).
     private const string Flat = """
@@ -33,18 +31,7 @@ public class WorldShaderTests : IDisposable
         }
         """;
 
-    public WorldShaderTests()
-    {
-        _host = new EngineTestHost(W, H);
-        _backend = new RaylibBackend(W, H, "Pagoda", vsync: false, targetFps: 0);
-        _host.Loop.Backend = _backend;
-    }
-
-    public void Dispose()
-    {
-        _backend.Dispose();
-        _host.Dispose();
-    }
+    public WorldShaderTests() : base(W, H) { }
 
     [Fact]
     public void Meshes_and_sprites_draw_through_their_material_s_program_with_their_own_values()
