@@ -15,9 +15,7 @@ public class BattleSceneScreenTests
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display: run them through ./pagoda test (Xvfb)");
         using var tmp = PagodaProcess.Temp();
-        var data = Path.Combine(tmp.Path, "data");
-        WorldGalleryScreenTests.CopyData(Path.Combine(PagodaProcess.AppFolder, "Data"), data);
-        Packer.Run(new PackOptions(Path.Combine(UpdateWorld.RepoRoot, "game", "content"), data, "1.0.0", "http://127.0.0.1:1/app_ver_info.txt", false));
+        var data = PagodaProcess.PackedGameData(tmp.Path);
 
         byte[] Run(string name, string steps, int frames, out PagodaProcess.Result r)
         {

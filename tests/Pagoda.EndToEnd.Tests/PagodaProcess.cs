@@ -42,6 +42,31 @@ public static class PagodaProcess
         lock (output) return new Result(p.ExitCode, output.ToString());
     }
 
+    /// <summary>
+    /// The app's Data folder copied to <paramref name="folder"/>/data without its packaged
+    /// resources, and the sample game's content packed into it as version 1.0.0: what a window
+    /// test runs the client on. Returns the data folder.
+    /// </summary>
+    public static string PackedGameData(string folder)
+    {
+        var data = System.IO.Path.Combine(folder, "data");
+        CopyFolder(System.IO.Path.Combine(AppFolder, "Data"), data, skip: "Packaged");
+        Pagoda.Tools.Pack.Packer.Run(new Pagoda.Tools.Pack.PackOptions(System.IO.Path.Combine(UpdateWorld.RepoRoot, "game", "content"), data, "1.0.0", "http://127.0.0.1:1/app_ver_info.txt", false));
+        return data;
+    }
+
+    /// <summary>Copies a folder's files and folders, leaving out the top-level folder <paramref name="skip"/>.</summary>
+    public static void CopyFolder(string from, string to, string? skip = null)
+    {
+        bool Skipped(string path) => skip != null && System.IO.Path.GetRelativePath(from, path) is var rel
+            && (rel == skip || rel.StartsWith(skip + System.IO.Path.DirectorySeparatorChar, StringComparison.Ordinal));
+        Directory.CreateDirectory(to);
+        foreach (var d in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
+            if (!Skipped(d)) Directory.CreateDirectory(System.IO.Path.Combine(to, System.IO.Path.GetRelativePath(from, d)));
+        foreach (var f in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+            if (!Skipped(f)) File.Copy(f, System.IO.Path.Combine(to, System.IO.Path.GetRelativePath(from, f)));
+    }
+
     /// <summary>A fresh temporary folder, deleted by the caller's using block.</summary>
     public static TempFolder Temp() => new();
 

@@ -17,13 +17,9 @@ public sealed class SceneCameraScreenTests : IClassFixture<SceneCameraScreenTest
     public sealed class PackedGame : IDisposable
     {
         public PagodaProcess.TempFolder Tmp { get; } = PagodaProcess.Temp();
-        public string Data => Path.Combine(Tmp.Path, "data");
+        public string Data { get; }
 
-        public PackedGame()
-        {
-            WorldGalleryScreenTests.CopyData(Path.Combine(PagodaProcess.AppFolder, "Data"), Data);
-            Packer.Run(new PackOptions(Path.Combine(UpdateWorld.RepoRoot, "game", "content"), Data, "1.0.0", "http://127.0.0.1:1/app_ver_info.txt", false));
-        }
+        public PackedGame() => Data = PagodaProcess.PackedGameData(Tmp.Path);
 
         public void Dispose() => Tmp.Dispose();
     }

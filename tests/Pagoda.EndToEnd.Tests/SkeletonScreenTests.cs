@@ -18,9 +18,7 @@ public class SkeletonScreenTests
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display: run them through ./pagoda test (Xvfb)");
         using var tmp = PagodaProcess.Temp();
-        var data = Path.Combine(tmp.Path, "data");
-        CopyData(Path.Combine(PagodaProcess.AppFolder, "Data"), data);
-        Packer.Run(new PackOptions(Path.Combine(UpdateWorld.RepoRoot, "game", "content"), data, "1.0.0", "http://127.0.0.1:1/app_ver_info.txt", false));
+        var data = PagodaProcess.PackedGameData(tmp.Path);
 
         // --fast steps game time 1/60 s a frame, so the frame count fixes the moment shown.
         byte[] Shot(string name, int frames, out PagodaProcess.Result r)
@@ -60,17 +58,5 @@ public class SkeletonScreenTests
         Assert.True(Count(later, 990, 480, 1090, 600, Tunic) > 1000, "the swordsman's tunic");
         Assert.True(Count(later, cutX0, cutY0, cutX1, cutY1, Steel) < 10, "the blade is low while he runs");
         Assert.True(Count(later, 0, 0, W, 720, Glow) < 20, "the thrown sword is gone");
-    }
-
-    private static void CopyData(string from, string to)
-    {
-        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var rel = Path.GetRelativePath(from, f);
-            if (rel.StartsWith("Packaged" + Path.DirectorySeparatorChar, StringComparison.Ordinal)) continue;
-            var target = Path.Combine(to, rel);
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(f, target);
-        }
     }
 }

@@ -18,8 +18,8 @@ public sealed class UpdateWorld : IDisposable
     public UpdateWorld(string packagedVersion = "1.0.0")
     {
         Dir = Path.Combine(Path.GetTempPath(), "pagoda-e2e-upd-" + Guid.NewGuid().ToString("N")[..10]);
-        Copy(Path.Combine(RepoRoot, "game", "content"), Content);
-        Copy(Path.Combine(PagodaProcess.AppFolder, "Data"), Data, skip: "Packaged");
+        PagodaProcess.CopyFolder(Path.Combine(RepoRoot, "game", "content"), Content);
+        PagodaProcess.CopyFolder(Path.Combine(PagodaProcess.AppFolder, "Data"), Data, skip: "Packaged");
         Directory.CreateDirectory(Persistent);
         Server = new DevResourceServer(Root, _ => { });
         Server.Start(0);
@@ -92,17 +92,5 @@ public sealed class UpdateWorld : IDisposable
     {
         Server.Dispose();
         try { Directory.Delete(Dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
-
-    private static void Copy(string from, string to, string? skip = null)
-    {
-        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var rel = Path.GetRelativePath(from, f);
-            if (skip != null && rel.StartsWith(skip + Path.DirectorySeparatorChar, StringComparison.Ordinal)) continue;
-            var target = Path.Combine(to, rel);
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(f, target);
-        }
     }
 }

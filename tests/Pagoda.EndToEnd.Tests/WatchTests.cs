@@ -27,14 +27,6 @@ public partial class WatchTests(ITestOutputHelper output)
         throw new DirectoryNotFoundException("no checkout above " + AppContext.BaseDirectory);
     }
 
-    private static void Copy(string from, string to)
-    {
-        foreach (var d in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, d)));
-        Directory.CreateDirectory(to);
-        foreach (var f in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(f, Path.Combine(to, Path.GetRelativePath(from, f)));
-    }
 
     [Fact]
     public void An_edit_shows_in_the_running_client_a_broken_script_is_reported_and_the_fix_recovers()
@@ -42,8 +34,8 @@ public partial class WatchTests(ITestOutputHelper output)
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display: run them through ./pagoda test (Xvfb)");
         using var tmp = PagodaProcess.Temp();
         var content = Path.Combine(tmp.Path, "game", "content");
-        Copy(Path.Combine(RepoRoot(), "game", "content"), content);
-        Copy(Path.Combine(PagodaProcess.AppFolder, "Data"), Path.Combine(tmp.Path, "Data"));
+        PagodaProcess.CopyFolder(Path.Combine(RepoRoot(), "game", "content"), content);
+        PagodaProcess.CopyFolder(Path.Combine(PagodaProcess.AppFolder, "Data"), Path.Combine(tmp.Path, "Data"));
         var view = Path.Combine(content, "Lua", "UI", "Start", "StartView.lua");
         var original = File.ReadAllText(view);
         Assert.Contains("StartView.BUTTON_TEXT = \"开始游戏\"", original);

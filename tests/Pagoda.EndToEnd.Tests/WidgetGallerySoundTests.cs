@@ -12,9 +12,7 @@ public class WidgetGallerySoundTests
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display: run them through ./pagoda test (Xvfb)");
         using var tmp = PagodaProcess.Temp();
-        var data = Path.Combine(tmp.Path, "data");
-        Copy(Path.Combine(PagodaProcess.AppFolder, "Data"), data, skip: "Packaged");
-        Packer.Run(new PackOptions(Path.Combine(UpdateWorld.RepoRoot, "game", "content"), data, "1.0.0", "http://127.0.0.1:1/app_ver_info.txt", false));
+        var data = PagodaProcess.PackedGameData(tmp.Path);
         var steps = Path.Combine(tmp.Path, "steps.txt");
         File.WriteAllText(steps, "1.0 click Canvas/Inputs/ClickSound\n");
 
@@ -44,17 +42,5 @@ public class WidgetGallerySoundTests
         float expected = peak / 32768f * 0.6875f;
         var heard = sink.PeakSince(before);
         Assert.True(heard >= expected * 0.8f && heard <= expected * 1.2f, $"peak {heard}, expected {expected} ±20 %\n{r.Output}");
-    }
-
-    private static void Copy(string from, string to, string skip)
-    {
-        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var rel = Path.GetRelativePath(from, f);
-            if (rel.StartsWith(skip + Path.DirectorySeparatorChar, StringComparison.Ordinal)) continue;
-            var target = Path.Combine(to, rel);
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(f, target);
-        }
     }
 }

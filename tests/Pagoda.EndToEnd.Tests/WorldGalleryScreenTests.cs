@@ -14,9 +14,7 @@ public class WorldGalleryScreenTests
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display: run them through ./pagoda test (Xvfb)");
         using var tmp = PagodaProcess.Temp();
-        var data = Path.Combine(tmp.Path, "data");
-        CopyData(Path.Combine(PagodaProcess.AppFolder, "Data"), data);
-        Packer.Run(new PackOptions(Path.Combine(UpdateWorld.RepoRoot, "game", "content"), data, "1.0.0", "http://127.0.0.1:1/app_ver_info.txt", false));
+        var data = PagodaProcess.PackedGameData(tmp.Path);
 
         byte[] Run(string name, string steps, out PagodaProcess.Result r)
         {
@@ -84,17 +82,5 @@ public class WorldGalleryScreenTests
         Assert.True(after < before * 0.7, $"edge contrast of the left house {before} -> {after}");
         long grayBefore = Edges(sharp, 170, 560, 278, 664), grayAfter = Edges(blurred, 170, 560, 278, 664);
         Assert.True(grayAfter > grayBefore * 0.9, $"the UI image stays sharp: {grayBefore} -> {grayAfter}");
-    }
-
-    internal static void CopyData(string from, string to)
-    {
-        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var rel = Path.GetRelativePath(from, f);
-            if (rel.StartsWith("Packaged" + Path.DirectorySeparatorChar, StringComparison.Ordinal)) continue;
-            var target = Path.Combine(to, rel);
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(f, target);
-        }
     }
 }
