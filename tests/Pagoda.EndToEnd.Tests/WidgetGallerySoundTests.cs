@@ -19,11 +19,12 @@ public class WidgetGallerySoundTests
         using var sink = new PulseSink();
         long before = sink.Captured;
         var recording = System.Diagnostics.Stopwatch.StartNew();
-        // The click is due at 1.0 s of the run's own clock, which falls behind the wall clock
-        // when frames pass 0.1 s on a loaded machine: the run lasts well beyond it.
+        // The click is due at 1.0 s of the run's own clock, which counts a frame as at most 0.1 s
+        // and at least the window's 1/60 s: it falls due by about frame 60 however loaded the
+        // machine, so the run ends by frames (a wall-clock end came before it on 250 ms frames).
         var r = PagodaProcess.Run(TimeSpan.FromSeconds(90), new Dictionary<string, string?> { ["PULSE_SERVER"] = sink.Server },
             "run", "--offline", "--scene", "Widgets", "--data", data, "--persistent", Path.Combine(tmp.Path, "p"),
-            "--seconds", "3.5", "--input", steps);
+            "--frames", "240", "--input", steps);
         Assert.True(r.ExitCode == 0, r.Output);
         Assert.True(r.Printed("Input step: click Canvas/Inputs/ClickSound"), r.Output);
         // The recorder hands the sink's sound over as it plays: wait until it has handed over all
