@@ -11,16 +11,6 @@ public sealed class MeshRenderer : Renderer
 {
     public Mesh? Mesh { get; set; }
 
-    public override bool IsTransparent
-    {
-        get
-        {
-            var m = Material;
-            if (m == null) return false;
-            return m.RenderQueue >= 3000 || (m.RenderQueue < 0 && m.Color.a < 1f);
-        }
-    }
-
     protected override Bounds GeometryBounds => Mesh?.Bounds ?? default;
 
     protected internal override void Emit(DrawList list, in Matrix4x4 model)

@@ -26,8 +26,19 @@ public abstract class Renderer : Behaviour
     /// <summary>The world-space axis-aligned bounds of what this renderer draws.</summary>
     public Bounds Bounds => WorldBounds(LocalToWorld());
 
-    /// <summary>True when the renderer draws in the back-to-front pass.</summary>
-    public abstract bool IsTransparent { get; }
+    /// <summary>
+    /// True when the renderer draws in the back-to-front pass: by default when its material is
+    /// queued in the transparent range (3000 and up) or, with no queue set, is not fully opaque.
+    /// </summary>
+    public virtual bool IsTransparent
+    {
+        get
+        {
+            var m = Material;
+            if (m == null) return false;
+            return m.RenderQueue >= 3000 || (m.RenderQueue < 0 && m.Color.a < 1f);
+        }
+    }
 
     /// <summary>The bounds of what is drawn in this object's local space (a collider fitted to the renderer takes them).</summary>
     public virtual Bounds LocalBounds => GeometryBounds;

@@ -70,16 +70,6 @@ public sealed class SkinnedMeshRenderer : Renderer
         }
     }
 
-    public override bool IsTransparent
-    {
-        get
-        {
-            var m = Material;
-            if (m == null) return false;
-            return m.RenderQueue >= 3000 || (m.RenderQueue < 0 && m.Color.a < 1f);
-        }
-    }
-
     protected override Bounds GeometryBounds => Mesh?.Bounds ?? default;
 
     /// <summary>Deforms <see cref="Mesh"/> to the current weights and bone pose (done once per frame when drawn; call it to read the pose sooner).</summary>
