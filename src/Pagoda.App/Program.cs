@@ -18,11 +18,7 @@ public static class Program
             case "publish": return Pagoda.Tools.Publish.PublishCommand.Run(args[1..]);
             case "proto": return Pagoda.Tools.Proto.ProtoCommand.Run(args[1..]);
             case "api": return Pagoda.Tools.Api.ApiCommand.Run(args[1..]);
-            case "models": return Pagoda.Tools.Art.ModelsCommand.Run(args[1..]);
-            case "skeletons": return Pagoda.Tools.Art.SkeletonsCommand.Run(args[1..]);
-            case "effect-art": return Pagoda.Tools.Art.EffectArtCommand.Run(args[1..]);
-            case "battle-art": return Pagoda.Tools.Art.BattleArtCommand.Run(args[1..]);
-            case "sounds": return Pagoda.Tools.Art.SoundsCommand.Run(args[1..]);
+            case var verb when Pagoda.Tools.Art.ArtCommand.Find(verb) is { } art: return art.Run(args[1..]);
         }
         CommandLine cl;
         try { cl = new CommandLine(args, Flags); }
