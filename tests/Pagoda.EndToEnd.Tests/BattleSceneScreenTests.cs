@@ -1,6 +1,5 @@
 using System.Globalization;
 using Pagoda.Engine.Assets;
-using Pagoda.Tools.Pack;
 using Xunit;
 
 namespace Pagoda.EndToEnd.Tests;

@@ -1,7 +1,6 @@
 using System.Text.RegularExpressions;
 using Pagoda.Engine.Assets;
 using Pagoda.Tools.GameServer;
-using Pagoda.Tools.Pack;
 using Xunit;
 using Xunit.Abstractions;
 
@@ -96,9 +95,7 @@ public partial class SampleGameTests(ITestOutputHelper output)
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display: run them through ./pagoda test (Xvfb)");
         using var tmp = PagodaProcess.Temp();
-        var data = Path.Combine(tmp.Path, "data");
-        CopyData(Path.Combine(PagodaProcess.AppFolder, "Data"), data);
-        Packer.Run(new PackOptions(Path.Combine(UpdateWorld.RepoRoot, "game", "content"), data, "1.0.0", "http://127.0.0.1:1/app_ver_info.txt", false));
+        var data = PagodaProcess.PackedGameData(tmp.Path);
         using var server = new DevGameServer(_ => { });
         server.Start(0);
         var shots = Path.Combine(tmp.Path, "shots");
@@ -268,17 +265,5 @@ public partial class SampleGameTests(ITestOutputHelper output)
         Assert.True(At(console, 400, 60) is var t && t.B > 110 && t.B > t.R + 50, $"console title bar {At(console, 400, 60)}");
         Assert.True(r.Printed("log is opening"), r.Output);
         Logged("[GameMgr] ExitClick");
-    }
-
-    private static void CopyData(string from, string to)
-    {
-        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var rel = Path.GetRelativePath(from, f);
-            if (rel.StartsWith("Packaged" + Path.DirectorySeparatorChar, StringComparison.Ordinal)) continue;
-            var target = Path.Combine(to, rel);
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(f, target);
-        }
     }
 }

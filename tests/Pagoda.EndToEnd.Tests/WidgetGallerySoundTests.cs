@@ -1,5 +1,4 @@
 using Pagoda.Tests.Support;
-using Pagoda.Tools.Pack;
 using Xunit;
 
 namespace Pagoda.EndToEnd.Tests;

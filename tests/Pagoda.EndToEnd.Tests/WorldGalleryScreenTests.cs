@@ -1,5 +1,4 @@
 using Pagoda.Engine.Assets;
-using Pagoda.Tools.Pack;
 using Xunit;
 
 namespace Pagoda.EndToEnd.Tests;
