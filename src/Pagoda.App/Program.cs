@@ -6,7 +6,7 @@ namespace Pagoda.App;
 /// <summary>The `pagoda` command: run the client, or one of the tools.</summary>
 public static class Program
 {
-    internal static readonly HashSet<string> Flags = new(StringComparer.Ordinal) { "headless", "fast", "encrypt", "help", "offline", "watch" };
+    internal static readonly HashSet<string> Flags = new(StringComparer.Ordinal) { "headless", "fast", "encrypt", "help", "offline", "watch", "no-script-warmup" };
 
     public static int Main(string[] args)
     {
@@ -63,6 +63,7 @@ public static class Program
         DevServers = !cl.Flag("offline") && ((cl.Option("data") == null && cl.Option("packaged") == null) || cl.Flag("watch")),
         Watch = cl.Flag("watch"),
         ContentPath = cl.Option("content"),
+        ScriptWarmup = !cl.Flag("no-script-warmup"),
     };
 
     public const string Usage = """
@@ -70,12 +71,14 @@ public static class Program
 
           run [--scene NAME] [--frames N] [--seconds S] [--screenshot FILE] [--headless] [--fast]
               [--input FILE] [--data DIR] [--packaged DIR] [--persistent DIR] [--width W] [--height H]
-              [--offline] [--watch] [--content DIR]
+              [--offline] [--watch] [--content DIR] [--no-script-warmup]
                                   run the client (the default command); in a checkout without --data,
                                   --packaged or --offline it packs, publishes and serves the sample game
                                   in-process first; --watch publishes each edit under the content folder
                                   (--content, default game/content) as the next dev version and reloads
-                                  the scripts and changed bundles in the running client
+                                  the scripts and changed bundles in the running client;
+                                  --no-script-warmup skips binding a throwaway script state in the
+                                  background during the splash
           pack <content> --out <data folder> --version V --url U [--encrypt]
                                   pack a content folder into bundles, lists and built-in assets
           publish <content> --root <server root> --version V [--update-type N] [--whitelist ip,...]

@@ -85,6 +85,9 @@ public sealed class ClientHost
         // A frame (or the first scene's load) stuck for seconds, such as a script's endless loop,
         // is reported, and a run with a budget still ends, from the watchdog's thread, since
         // this loop no longer turns.
+        // The game scene's script bind is the first of this process: pay its one-off cost
+        // (type loading, JIT) on another thread while the first scene shows.
+        if (_o.ScriptWarmup) LuaBindWarmup.Start();
         var started = Stopwatch.StartNew();
         using var watchdog = new StallWatchdog(StallWatchdog.ThresholdSetting, CrashReporter.Current,
             () => _o.Frames > 0 || (_o.Seconds > 0 && started.Elapsed.TotalSeconds >= _o.Seconds));

@@ -24,4 +24,6 @@ public sealed class ClientOptions
     public bool Watch { get; set; }
     /// <summary>The content folder the dev servers pack and watch (null: the checkout's game/content).</summary>
     public string? ContentPath { get; set; }
+    /// <summary>Bind a throwaway script state on a background thread during the splash, so the game scene's first bind is not a new process's cold one (default on).</summary>
+    public bool ScriptWarmup { get; set; } = true;
 }

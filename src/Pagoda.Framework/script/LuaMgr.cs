@@ -133,7 +133,11 @@ public class LuaMgr : Singleton<LuaMgr>, INetScriptSink
     public void BindLua()
     {
         if (luaState == null) return;
+        // A background warm-up binds through the same caches; let it finish first.
+        LuaBindWarmup.WaitForFinish();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         LuaBinder.Bind(luaState);
+        Log.Info($"Script classes bound in {clock.Elapsed.TotalMilliseconds:F1} ms");
         luaState.LogReleasedReferences = false;
         Stage = LuaMgrStage.Bound;
     }
@@ -141,8 +145,10 @@ public class LuaMgr : Singleton<LuaMgr>, INetScriptSink
     /// <summary>Sets up the script locator, then starts the scripts.</summary>
     public void LoadLua()
     {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         LoadLuaMgr.Instance.Init();
         ToStart();
+        Log.Info($"Scripts started in {clock.Elapsed.TotalMilliseconds:F1} ms");
     }
 
     private void ToStart()
