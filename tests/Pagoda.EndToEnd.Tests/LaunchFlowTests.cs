@@ -24,6 +24,21 @@ public class LaunchFlowTests
         Assert.Equal(scene == "GameScene", r.Printed("没找到版本信息文件"));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ScriptWarmupDuringTheSplashLeavesTheGameStartAsUsual(bool warmup)
+    {
+        using var tmp = PagodaProcess.Temp();
+        string[] more = warmup ? ["--headless", "--frames", "260"] : ["--headless", "--frames", "260", "--no-script-warmup"];
+        var r = PagodaProcess.Run(TimeSpan.FromSeconds(90), Args(tmp.Path, more));
+        Assert.True(r.ExitCode == 0, r.Output);
+        Assert.Equal(warmup, r.Printed("Script binding warmed up in the background: bind "));
+        Assert.False(r.Printed("Script binding warm-up failed"), r.Output);
+        Assert.True(r.Printed("Script classes bound in "), r.Output);
+        Assert.True(r.Printed("Pagoda stopped after 260 frames in scene GameScene."), r.Output);
+    }
+
     [Fact]
     public void WindowedSplashDrawsThePictureAndTheAdvisoryText()
     {

@@ -30,6 +30,8 @@ public class RunOptionsTests
         Assert.False(o.Headless);
         Assert.Equal((0, 0f), (o.Frames, o.Seconds));
         Assert.Equal((1280, 720), (o.Width, o.Height));
+        Assert.True(o.ScriptWarmup);
+        Assert.False(Options("run", "--no-script-warmup").ScriptWarmup);
     }
 
     [Theory]
