@@ -54,9 +54,14 @@ public static class NetLuaExports
     // already is, with no string made and encoded again; anything else as ReadString decodes it.
     private static int ReadString(LuaStack s)
     {
-        var bytes = s.CheckObject<ByteBuffer>(1).ReadStringBytes();
+        PushStringBytes(s, s.CheckObject<ByteBuffer>(1).ReadStringBytes());
+        return 1;
+    }
+
+    /// <summary>A message string's bytes to the script: valid UTF-8 as it is, anything else decoded.</summary>
+    internal static void PushStringBytes(LuaStack s, ReadOnlySpan<byte> bytes)
+    {
         if (Utf8.IsValid(bytes)) s.PushBytes(bytes);
         else s.PushString(BytePass.DecodeString(bytes));
-        return 1;
     }
 }

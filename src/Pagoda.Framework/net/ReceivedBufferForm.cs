@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Text.Unicode;
 using Pagoda.Lua;
 using Pagoda.Lua.Binding;
 
@@ -81,14 +80,11 @@ internal sealed class ReceivedBufferForm : InlineForm
         return 1;
     }
 
-    // As NetLuaExports' ReadString: valid UTF-8 goes to the script as the bytes it is.
     private static int ReadString(LuaStack s, ReadOnlySpan<byte> body, ref int cursor)
     {
         if (body.Length - cursor < 2) return -1;
         int count = Math.Min(BinaryPrimitives.ReadUInt16LittleEndian(body[cursor..]), body.Length - cursor - 2);
-        var bytes = body.Slice(cursor + 2, count);
-        if (Utf8.IsValid(bytes)) s.PushBytes(bytes);
-        else s.PushString(BytePass.DecodeString(bytes));
+        NetLuaExports.PushStringBytes(s, body.Slice(cursor + 2, count));
         cursor += 2 + count;
         return 1;
     }
