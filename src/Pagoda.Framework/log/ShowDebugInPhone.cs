@@ -24,6 +24,8 @@ public class ShowDebugInPhone : Behaviour
     public bool open, showNet, showStack, showLog, showError, showWarning;
     public Vector2 logScroll, errorScroll, warningScroll;
     private int _labelSize;
+    private GuiStyle? _style;
+    private readonly List<(List<LogData> Items, Color Colour, int Which)> _shown = new(3);
     private readonly LogListener _log;
 
     /// <summary>The closed view's button text.</summary>
@@ -87,13 +89,16 @@ public class ShowDebugInPhone : Behaviour
         if (Btn("warning:" + Switch(showWarning), 0.13f)) { showWarning = !showWarning; _labelSize = 16; }
         if (Btn(">>Close", 0.15f)) Close();
 
-        var lists = new List<(List<LogData> Items, Color Colour, int Which)>();
+        // The shown lists and the label style are kept between GUI passes, not made anew each one.
+        var lists = _shown;
+        lists.Clear();
         if (showLog) lists.Add((logDatas, Color.white, 0));
         if (showError) lists.Add((errorDatas, Color.red, 1));
         if (showWarning) lists.Add((warningDatas, Color.yellow, 2));
         if (lists.Count == 0) return;
         float areaTop = bh + 4, each = (h - areaTop) / lists.Count;
-        var style = new GuiStyle(Gui.Skin.Label) { FontSize = _labelSize };
+        var style = _style ??= new GuiStyle(Gui.Skin.Label);
+        style.FontSize = _labelSize;
         for (int i = 0; i < lists.Count; i++)
         {
             var (items, colour, which) = lists[i];
