@@ -35,7 +35,7 @@ public class OutLog : Behaviour
     public Rect windowRect;
     /// <summary>True: the error view; false: the log view.</summary>
     public bool state = true;
-    private GuiStyle? _style;
+    private GuiStyle? _style, _buttonStyle;
     private string _file = "";
     private readonly LogListener _log;
 
@@ -84,9 +84,10 @@ public class OutLog : Behaviour
     {
         int w = Screen.Width, h = Screen.Height;
         var lines = mLines;
-        var buttonStyle = new GuiStyle(Gui.Skin.Button);
+        // Made once, recoloured each pass: red while errors are listed, the skin's colour otherwise.
+        var buttonStyle = _buttonStyle ??= new GuiStyle(Gui.Skin.Button);
         bool found = lines.Count > 0;
-        if (found) buttonStyle.TextColor = Color.red;
+        buttonStyle.TextColor = found ? Color.red : Gui.Skin.Button.TextColor;
         float bw = found ? 130 : 110;
         if (Gui.Button(new Rect(w - bw, 0, bw, 40), found ? "错误窗口发现错误了" : "错误窗口", buttonStyle))
         {
