@@ -13,8 +13,9 @@ namespace Pagoda.Bench.Render;
 /// The battle scene's frame in a real 1280 × 720 window: the app's Battle scene loaded from the
 /// checkout with the sample game packed beside it (backdrop, parallax bands, soldiers, the
 /// swordsman, its script host running), whole frames with the camera's radial blur on (a hit)
-/// against the same frames with it off. Vsync is off, so a frame costs its work; paced at the
-/// display's 60 Hz both would take one refresh, which is what they must fit in.
+/// against the same frames with it off. <see cref="Paced"/> opens the window as the app does
+/// (vsync, 60 frames a second), so a frame that fits takes one refresh and one that does not
+/// shows its overrun; unpaced, a frame costs only its work.
 /// Needs a display: `xvfb-run -a ./pagoda bench --filter '*BattleFrame*'`.
 /// </summary>
 [MemoryDiagnoser]
@@ -26,6 +27,10 @@ public class BattleFrameBench
     private RadialBlurEffect _blur = null!;
     private string _data = null!;
 
+    /// <summary>True: the window paces frames as the app's does (its defaults); false: vsync off, no frame cap.</summary>
+    [Params(true, false)]
+    public bool Paced { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
@@ -36,7 +41,9 @@ public class BattleFrameBench
         _host = new EngineTestHost(1280, 720, dataPath: _data);
         // The packed bundles are where the packer put them, beside the scenes.
         Application.PackagedDataPath = Path.Combine(_data, "Packaged");
-        _backend = new RaylibBackend(1280, 720, "Pagoda bench", vsync: false, targetFps: 0);
+        _backend = Paced
+            ? new RaylibBackend(1280, 720, "Pagoda bench")
+            : new RaylibBackend(1280, 720, "Pagoda bench", vsync: false, targetFps: 0);
         _host.Loop.Backend = _backend;
         // The scene's own components (the painted backdrop, the attack control) live in the app.
         ComponentRegistry.Register(typeof(Pagoda.App.Gallery.SceneProp));

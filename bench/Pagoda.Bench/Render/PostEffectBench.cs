@@ -10,7 +10,8 @@ using Pagoda.Engine.UI;
 namespace Pagoda.Bench.Render;
 
 /// <summary>
-/// A full-screen radial blur per frame in a real 1280 × 720 window (vsync off): whole frames of
+/// A full-screen radial blur per frame in a real 1280 × 720 window, paced as the app paces it
+/// (vsync, 60 frames a second) or unpaced by <see cref="Paced"/>: whole frames of
 /// a camera and a canvas of 100 images, with the framework's RadialBlurEffect and the sample
 /// content's two-pass shader on the camera (picture into a target of full or half size by
 /// <see cref="DownSample"/>, blur pass, blend pass to the screen) against the same frames
@@ -28,11 +29,17 @@ public class PostEffectBench
     [Params(0, 1)]
     public int DownSample { get; set; }
 
+    /// <summary>True: the window paces frames as the app's does (its defaults); false: vsync off, no frame cap.</summary>
+    [Params(true, false)]
+    public bool Paced { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
         _host = new EngineTestHost(1280, 720);
-        _backend = new RaylibBackend(1280, 720, "Pagoda bench", vsync: false, targetFps: 0);
+        _backend = Paced
+            ? new RaylibBackend(1280, 720, "Pagoda bench")
+            : new RaylibBackend(1280, 720, "Pagoda bench", vsync: false, targetFps: 0);
         _host.Loop.Backend = _backend;
         var cam = new GameObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
