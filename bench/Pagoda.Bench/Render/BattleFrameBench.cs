@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Pagoda.Bench.Pack;
 using Pagoda.Engine.Core;
 using Pagoda.Engine.Platform;
 using Pagoda.Engine.Raylib;
@@ -34,10 +35,9 @@ public class BattleFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        var repo = new DirectoryInfo(AppContext.BaseDirectory);
-        while (repo != null && !File.Exists(Path.Combine(repo.FullName, "Pagoda.sln"))) repo = repo.Parent;
+        var repo = PackBenchData.RepoRoot;
         _data = Path.Combine(Path.GetTempPath(), "pagoda-battle-bench-" + Guid.NewGuid().ToString("N")[..8]);
-        Packer.Run(new PackOptions(Path.Combine(repo!.FullName, "game", "content"), _data, "1.0.0", "http://127.0.0.1:1/app_ver_info.txt", false));
+        Packer.Run(new PackOptions(Path.Combine(repo, "game", "content"), _data, "1.0.0", "http://127.0.0.1:1/app_ver_info.txt", false));
         _host = new EngineTestHost(1280, 720, dataPath: _data);
         // The packed bundles are where the packer put them, beside the scenes.
         Application.PackagedDataPath = Path.Combine(_data, "Packaged");
@@ -49,7 +49,7 @@ public class BattleFrameBench
         ComponentRegistry.Register(typeof(Pagoda.App.Gallery.SceneProp));
         ComponentRegistry.Register(typeof(Pagoda.App.Gallery.BattleAttack));
         LoadABManager.InstallResolvers();
-        var scene = Path.Combine(repo.FullName, "src", "Pagoda.App", "Data", "Scenes", "Battle.scene.json");
+        var scene = Path.Combine(repo, "src", "Pagoda.App", "Data", "Scenes", "Battle.scene.json");
         SceneManager.AddToBuild("Battle", () => SceneDocument.Load(scene));
         SceneManager.LoadSceneImmediate("Battle");
         _host.Step(30);

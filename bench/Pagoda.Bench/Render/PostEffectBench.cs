@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Pagoda.Bench.Pack;
 using Pagoda.Engine.Assets;
 using Pagoda.Engine.Core;
 using Pagoda.Engine.Math;
@@ -42,9 +43,7 @@ public class PostEffectBench
             : new RaylibBackend(1280, 720, "Pagoda bench", vsync: false, targetFps: 0);
         _host.Loop.Backend = _backend;
         var cam = new GameObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Pagoda.sln"))) dir = dir.Parent;
-        var source = File.ReadAllText(Path.Combine(dir!.FullName, "game", "content", "Art", "Other", "Shaders", "RadialBlur.shader"));
+        var source = File.ReadAllText(Path.Combine(PackBenchData.RepoRoot, "game", "content", "Art", "Other", "Shaders", "RadialBlur.shader"));
         _blur = cam.GameObject.AddComponent<RadialBlurEffect>();
         _blur.shader = Shader.Parse(source, "RadialBlur");
         _blur.downSampleFactor = DownSample;
