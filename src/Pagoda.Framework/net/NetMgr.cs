@@ -251,27 +251,31 @@ public class NetMgr : Singleton<NetMgr>
     {
         var content = frame[Transporter.HeadLength..];
         int msgId = BinaryPrimitives.ReadInt32BigEndian(content);
+        bool packed;
         lock (lockObject)
         {
-            if (gzipList.Contains(msgId))
-            {
-                byte[]? inflated;
-                try
-                {
-                    var packed = content[4..].ToArray();
-                    inflated = NetMgrHelper.GZipDecompress(packed, 0, packed.Length, s_maxBodyLength);
-                }
-                catch (InvalidDataException e)
-                {
-                    Log.Error($"NetMgr: message {msgId} has a body that is not a valid gzip stream; dropped ({e.Message})");
-                    return;
-                }
-                // An empty body stays in its first buffer, cursor at the end.
-                if (inflated != null) receiveMsgs.Add(msgId, inflated, 0);
-                else receiveMsgs.Add(msgId, content, content.Length);
-                return;
-            }
-            receiveMsgs.Add(msgId, content, 4);
+            packed = gzipList.Contains(msgId);
+            if (!packed) receiveMsgs.Add(msgId, content, 4);
+        }
+        if (!packed) return;
+        // Inflated outside the lock, so a large body does not hold up the main thread's drain;
+        // a connection's frames all come from its one receive thread, so their order stays as it was.
+        byte[]? inflated;
+        try
+        {
+            var body = content[4..].ToArray();
+            inflated = NetMgrHelper.GZipDecompress(body, 0, body.Length, s_maxBodyLength);
+        }
+        catch (InvalidDataException e)
+        {
+            Log.Error($"NetMgr: message {msgId} has a body that is not a valid gzip stream; dropped ({e.Message})");
+            return;
+        }
+        lock (lockObject)
+        {
+            // An empty body stays in its first buffer, cursor at the end.
+            if (inflated != null) receiveMsgs.Add(msgId, inflated, 0);
+            else receiveMsgs.Add(msgId, content, content.Length);
         }
     }
 
