@@ -1,6 +1,6 @@
 using System.Globalization;
-using Pagoda.Engine.Assets;
 using Xunit;
+using static Pagoda.EndToEnd.Tests.ScreenPixels;
 
 namespace Pagoda.EndToEnd.Tests;
 
@@ -24,17 +24,7 @@ public class BattleSceneScreenTests
             r = PagodaProcess.Run(TimeSpan.FromSeconds(90), "run", "--offline", "--scene", "Battle", "--data", data,
                 "--persistent", Path.Combine(tmp.Path, "p"), "--fast", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--input", script, "--screenshot", shot);
             Assert.True(r.ExitCode == 0 && File.Exists(shot), r.Output);
-            if (Environment.GetEnvironmentVariable("PAGODA_KEEP_SHOT") is { } keep && Directory.Exists(keep))
-                File.Copy(shot, Path.Combine(keep, "battle-" + name + ".png"), true);
-            return PngCodec.Decode(File.ReadAllBytes(shot), out _, out _);
-        }
-        // Pixels from the top-left, as the screenshot stores them.
-        (int R, int G, int B) At(byte[] px, int x, int y) { var i = (y * W + x) * 4; return (px[i], px[i + 1], px[i + 2]); }
-        int Count(byte[] px, int x0, int y0, int x1, int y1, Func<(int R, int G, int B), bool> what)
-        {
-            int n = 0;
-            for (int y = y0; y < y1; y++) for (int x = x0; x < x1; x++) if (what(At(px, x, y))) n++;
-            return n;
+            return Read(shot, "battle-" + name);
         }
         static bool Clear((int R, int G, int B) p) => Math.Abs(p.R - 0x20) < 8 && Math.Abs(p.G - 0x08) < 8 && Math.Abs(p.B - 0x10) < 8;
         static bool Sun((int R, int G, int B) p) => p.R > 240 && p.G > 220 && p.B > 140 && p.B < 200;

@@ -1,5 +1,5 @@
-using Pagoda.Engine.Assets;
 using Xunit;
+using static Pagoda.EndToEnd.Tests.ScreenPixels;
 
 namespace Pagoda.EndToEnd.Tests;
 
@@ -31,18 +31,9 @@ public class CharacterPanelScreenTests
             r = PagodaProcess.Run(TimeSpan.FromSeconds(90), "run", "--offline", "--scene", "Character", "--data", data,
                 "--persistent", Path.Combine(tmp.Path, "p"), "--frames", "50", "--input", script, "--screenshot", shot);
             Assert.True(r.ExitCode == 0 && File.Exists(shot), r.Output);
-            if (Environment.GetEnvironmentVariable("PAGODA_KEEP_SHOT") is { } keep && Directory.Exists(keep))
-                File.Copy(shot, Path.Combine(keep, "character-" + name + ".png"), true);
-            return PngCodec.Decode(File.ReadAllBytes(shot), out _, out _);
+            return Read(shot, "character-" + name);
         }
 
-        (int R, int G, int B) At(byte[] px, int x, int y) { var i = (y * W + x) * 4; return (px[i], px[i + 1], px[i + 2]); }
-        int Count(byte[] px, (int X0, int Y0, int X1, int Y1) a, Func<(int R, int G, int B), bool> what)
-        {
-            int n = 0;
-            for (int y = a.Y0; y < a.Y1; y++) for (int x = a.X0; x < a.X1; x++) if (what(At(px, x, y))) n++;
-            return n;
-        }
         // The camera's clear colour fills the view around the model (the corner pixel shows it).
         bool[] Figure(byte[] px, (int X0, int Y0, int X1, int Y1) a)
         {

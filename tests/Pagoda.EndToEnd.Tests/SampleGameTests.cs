@@ -3,6 +3,7 @@ using Pagoda.Engine.Assets;
 using Pagoda.Tools.GameServer;
 using Xunit;
 using Xunit.Abstractions;
+using static Pagoda.EndToEnd.Tests.ScreenPixels;
 
 namespace Pagoda.EndToEnd.Tests;
 
@@ -122,13 +123,6 @@ public partial class SampleGameTests(ITestOutputHelper output)
         Assert.DoesNotContain(r.Output.Split('\n'), l => l.StartsWith("[Error]", StringComparison.Ordinal) && !l.Contains("初始化成功", StringComparison.Ordinal));
 
         byte[] Png(string name) => PngCodec.Decode(File.ReadAllBytes(Path.Combine(shots, name + ".png")), out _, out _);
-        static (int R, int G, int B) At(byte[] px, int x, int y) { var i = (y * W + x) * 4; return (px[i], px[i + 1], px[i + 2]); }
-        static int Count(byte[] px, (int X0, int Y0, int X1, int Y1) box, Func<(int R, int G, int B), bool> what)
-        {
-            int n = 0;
-            for (int y = box.Y0; y < box.Y1; y++) for (int x = box.X0; x < box.X1; x++) if (what(At(px, x, y))) n++;
-            return n;
-        }
         static int Differing(byte[] a, byte[] b, (int X0, int Y0, int X1, int Y1) box) =>
             Enumerable.Range(box.Y0, box.Y1 - box.Y0).Sum(y => Enumerable.Range(box.X0, box.X1 - box.X0)
                 .Count(x => { var p = At(a, x, y); var q = At(b, x, y); return Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 60; }));

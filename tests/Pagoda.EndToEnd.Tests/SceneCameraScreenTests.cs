@@ -1,5 +1,5 @@
-using Pagoda.Engine.Assets;
 using Xunit;
+using static Pagoda.EndToEnd.Tests.ScreenPixels;
 
 namespace Pagoda.EndToEnd.Tests;
 
@@ -53,13 +53,9 @@ public sealed class SceneCameraScreenTests : IClassFixture<SceneCameraScreenTest
         Assert.True(r.ExitCode == 0 && File.Exists(shot), r.Output);
         Assert.False(r.Printed("[Exception]"), r.Output);
         Assert.False(r.Printed("is not in the packaged bundles"), r.Output);
-        if (Environment.GetEnvironmentVariable("PAGODA_KEEP_SHOT") is { } keep && Directory.Exists(keep))
-            File.Copy(shot, Path.Combine(keep, "scene-" + name + ".png"), true);
         var log = string.Concat(Directory.GetFiles(logs, "log_*").Order().Select(File.ReadAllText));
-        return new Shot(PngCodec.Decode(File.ReadAllBytes(shot), out _, out _), log, r);
+        return new Shot(Read(shot, "scene-" + name), log, r);
     }
-
-    private static (int R, int G, int B) At(byte[] px, int x, int y) { var i = (y * W + x) * 4; return (px[i], px[i + 1], px[i + 2]); }
 
     // Pixels (top-left origin) in a box that match; and the mean x of those that match.
     private static (int Count, double MeanX) Find(byte[] px, int x0, int y0, int x1, int y1, Func<(int R, int G, int B), bool> what)

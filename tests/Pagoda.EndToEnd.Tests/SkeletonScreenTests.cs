@@ -1,5 +1,5 @@
-using Pagoda.Engine.Assets;
 using Xunit;
+using static Pagoda.EndToEnd.Tests.ScreenPixels;
 
 namespace Pagoda.EndToEnd.Tests;
 
@@ -26,16 +26,7 @@ public class SkeletonScreenTests
             r = PagodaProcess.Run(TimeSpan.FromSeconds(90), "run", "--offline", "--scene", "World", "--data", data,
                 "--persistent", Path.Combine(tmp.Path, "p"), "--fast", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot);
             Assert.True(r.ExitCode == 0 && File.Exists(shot), r.Output);
-            if (Environment.GetEnvironmentVariable("PAGODA_KEEP_SHOT") is { } keep && Directory.Exists(keep))
-                File.Copy(shot, Path.Combine(keep, "skeleton-" + name + ".png"), true);
-            return PngCodec.Decode(File.ReadAllBytes(shot), out _, out _);
-        }
-        int Count(byte[] px, int x0, int y0, int x1, int y1, Func<(int R, int G, int B), bool> what)
-        {
-            int n = 0;
-            for (int y = y0; y < y1; y++)
-                for (int x = x0; x < x1; x++) { var i = (y * W + x) * 4; if (what((px[i], px[i + 1], px[i + 2]))) n++; }
-            return n;
+            return Read(shot, "skeleton-" + name);
         }
         // Rows from the top. The swordsman stands with his feet at (1040, 680), facing right.
         static bool Tunic((int R, int G, int B) p) => p.R > 140 && p.G < 80 && p.B < 80;

@@ -1,5 +1,5 @@
-using Pagoda.Engine.Assets;
 using Xunit;
+using static Pagoda.EndToEnd.Tests.ScreenPixels;
 
 namespace Pagoda.EndToEnd.Tests;
 
@@ -25,22 +25,13 @@ public class WorldGalleryScreenTests
             r = PagodaProcess.Run(TimeSpan.FromSeconds(90), "run", "--offline", "--scene", "World", "--data", data,
                 "--persistent", Path.Combine(tmp.Path, "p"), "--fast", "--frames", "40", "--input", script, "--screenshot", shot);
             Assert.True(r.ExitCode == 0 && File.Exists(shot), r.Output);
-            if (Environment.GetEnvironmentVariable("PAGODA_KEEP_SHOT") is { } keep && Directory.Exists(keep))
-                File.Copy(shot, Path.Combine(keep, "world-" + name + ".png"), true);
-            return PngCodec.Decode(File.ReadAllBytes(shot), out _, out _);
+            return Read(shot, "world-" + name);
         }
 
         var sharp = Run("plain", "", out var plain);
         Assert.False(plain.Printed("加载资源失败"), plain.Output);
         Assert.False(plain.Printed("has no receiver"), plain.Output);
         Assert.False(plain.Printed("is not in the packaged bundles"), plain.Output);
-        (int R, int G, int B) At(byte[] px, int x, int y) { var i = (y * W + x) * 4; return (px[i], px[i + 1], px[i + 2]); }
-        int Count(byte[] px, int x0, int y0, int x1, int y1, Func<(int R, int G, int B), bool> what)
-        {
-            int n = 0;
-            for (int y = y0; y < y1; y++) for (int x = x0; x < x1; x++) if (what(At(px, x, y))) n++;
-            return n;
-        }
 
         // The lit ground fills the lower middle, not the clear colour.
         var ground = At(sharp, 640, 620);
