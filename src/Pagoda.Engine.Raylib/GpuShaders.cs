@@ -27,7 +27,10 @@ internal sealed unsafe partial class GpuShaders : IDisposable
         public Uniform[] Uniforms = [];
     }
 
-    internal readonly record struct Uniform(string Name, UniformType Type, int Location);
+    // Vectors the backend fills in itself rather than reading from the material.
+    internal enum Filled { None, Color, TexelSize, Time }
+
+    internal readonly record struct Uniform(string Name, UniformType Type, int Location, Filled Fill);
 
     /// <summary>The program of a pass, or null when the shader has no such pass or it failed to build.</summary>
     public Program? Get(Shader shader, int pass)
@@ -66,7 +69,10 @@ internal sealed unsafe partial class GpuShaders : IDisposable
                     _ => null,
                 };
                 int loc = RL.GetShaderLocation(s, name);
-                if (type is { } t && loc >= 0) uniforms.Add(new Uniform(name, t, loc));
+                var fill = name == Material.ColorProperty ? Filled.Color
+                    : name == "_MainTex_TexelSize" ? Filled.TexelSize
+                    : name == "_Time" ? Filled.Time : Filled.None;
+                if (type is { } t && loc >= 0) uniforms.Add(new Uniform(name, t, loc, fill));
             }
         return new Program { Shader = s, Uniforms = uniforms.ToArray() };
     }
@@ -103,10 +109,13 @@ internal sealed unsafe partial class GpuShaders : IDisposable
                     break;
                 default:
                     Vector4 x;
-                    if (u.Name == Material.ColorProperty) { var c = material.Color; x = new Vector4(c.r, c.g, c.b, c.a); }
-                    else if (u.Name == "_MainTex_TexelSize") x = new Vector4(1f / mainTexture.Width, 1f / mainTexture.Height, mainTexture.Width, mainTexture.Height);
-                    else if (u.Name == "_Time") { float t = Time.TimeSinceStart; x = new Vector4(t / 20f, t, t * 2f, t * 3f); }
-                    else x = material.GetVector(u.Name);
+                    switch (u.Fill)
+                    {
+                        case Filled.Color: { var c = material.Color; x = new Vector4(c.r, c.g, c.b, c.a); break; }
+                        case Filled.TexelSize: x = new Vector4(1f / mainTexture.Width, 1f / mainTexture.Height, mainTexture.Width, mainTexture.Height); break;
+                        case Filled.Time: { float t = Time.TimeSinceStart; x = new Vector4(t / 20f, t, t * 2f, t * 3f); break; }
+                        default: x = material.GetVector(u.Name); break;
+                    }
                     v[0] = x.x; v[1] = x.y; v[2] = x.z; v[3] = x.w;
                     fixed (float* p = v) RL.SetShaderValue(s, u.Location, p, u.Type);
                     break;
