@@ -118,7 +118,8 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Library)] public static partial void lua_setfield(nint L, int idx, byte* k);
     [LibraryImport(Library)] public static partial void lua_rawset(nint L, int idx);
     [LibraryImport(Library)] public static partial void lua_rawseti(nint L, int idx, int n);
-    [LibraryImport(Library)] public static partial int lua_setmetatable(nint L, int objindex);
+    // Only ever used on tables and userdata, where it stores a pointer and marks (no allocation, no error).
+    [LibraryImport(Library), SuppressGCTransition] public static partial int lua_setmetatable(nint L, int objindex);
 
     // Calls
     [LibraryImport(Library)] public static partial int lua_pcall(nint L, int nargs, int nresults, int errfunc);
