@@ -65,6 +65,27 @@ public sealed class LuaFunction : LuaReference
         Finish(l, h, 4);
     }
 
+    /// <summary>
+    /// Calls with <paramref name="a1"/> and a transient object of the class exported for
+    /// <paramref name="type"/> whose bytes are <paramref name="body"/>, cursor at
+    /// <paramref name="cursor"/>: the bytes are copied straight into the userdata of the class's
+    /// inline form, so no object is made unless the script needs it. Returns false, calling
+    /// nothing, when that object would not cross inline (no inline form, too many bytes); the
+    /// caller then passes the object itself.
+    /// </summary>
+    public bool TryCallInline<T1>(T1 a1, Type type, ReadOnlySpan<byte> body, int cursor)
+    {
+        var t = State.Translator;
+        var cls = t.InlineClassFor(type, body.Length, cursor);
+        if (cls == null) return false;
+        var l = State.L;
+        int h = Begin(l);
+        t.Push(l, a1);
+        t.PushInline(l, cls, body, cursor);
+        Finish(l, h, 2);
+        return true;
+    }
+
     public TResult Invoke<TResult>()
     {
         var l = State.L;

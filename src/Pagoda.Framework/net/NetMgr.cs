@@ -304,17 +304,17 @@ public class NetMgr : Singleton<NetMgr>
                 var sink = Sink;
                 while (draining.TryTake(out int msgId, out var bytes, out int offset, out int count, out int cursor))
                 {
-                    var bb = new ByteBuffer(bytes, offset, count, cursor);
                     if (!MsgUtil.IsEmpty)
                     {
                         var type = TypeText(msgId);
                         if (MsgUtil.IsAddListener(type))
                         {
-                            MsgUtil.dispatch(type, bb.ReadBytes());
+                            MsgUtil.dispatch(type, new ByteBuffer(bytes, offset, count, cursor).ReadBytes());
                             continue;
                         }
                     }
-                    sink?.CallLuaNetFun(NET_STR, RECEIVE_MSG, msgId, bb);
+                    // The script host makes the reading buffer only if it needs one.
+                    sink?.CallLuaNetFun(NET_STR, RECEIVE_MSG, msgId, bytes, offset, count, cursor);
                 }
             }
             finally

@@ -249,6 +249,19 @@ public class LuaMgr : Singleton<LuaMgr>, INetScriptSink
     /// </summary>
     public void CallLuaNetFun(string module, string funcName, int id, ByteBuffer bb) => Saved(module, funcName)?.Call(id, new TransientObject(bb));
 
+    /// <summary>
+    /// The same for a received message's bytes: they are copied straight into the script's
+    /// buffer userdata (the inline form of ByteBuffer), so the ByteBuffer is made only if the
+    /// script needs the object itself, or here when the body is too large to cross inline.
+    /// </summary>
+    public void CallLuaNetFun(string module, string funcName, int id, byte[] data, int offset, int count, int cursor)
+    {
+        var f = Saved(module, funcName);
+        if (f == null) return;
+        if (!f.TryCallInline(id, typeof(ByteBuffer), new ReadOnlySpan<byte>(data, offset, count), cursor))
+            f.Call(id, new TransientObject(new ByteBuffer(data, offset, count, cursor)));
+    }
+
     /// <summary>The cached form returning the function's results; null when there is no state or function.</summary>
     public object?[]? CallLuaFuncSavedOld(string module, string funcName, params object?[]? args) => Saved(module, funcName)?.Invoke(args);
 

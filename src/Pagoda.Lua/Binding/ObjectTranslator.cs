@@ -332,33 +332,17 @@ public sealed unsafe partial class ObjectTranslator
             return;
         }
         var type = o.GetType();
-        ClassInfo cls;
-        if (ReferenceEquals(type, _lastTransientType)) cls = _lastTransientClass!;
-        else
+        var cls = TransientClassOf(type);
+        if (cls == null)
         {
-            if (type.IsValueType || type.IsArray || o is string || o is LuaReference)
-            {
-                PushObject(L, o);
-                return;
-            }
-            cls = ClassOf(type);
-            _lastTransientType = type;
-            _lastTransientClass = cls;
+            PushObject(L, o);
+            return;
         }
         var form = cls.Inline;
         if (form != null && ReferenceEquals(cls.Type, type) && form.TryGetBody(o, out var body, out int cursor)
-            && body.Length <= MaxInlineBytes && (uint)cursor <= (uint)body.Length)
+            && FitsInline(body.Length, cursor))
         {
-            var q = (int*)lua_newuserdata(L, (nuint)(InlineHeadBytes + body.Length));
-            q[0] = InlineMagic;
-            q[1] = 0;
-            q[InlineForm] = cls.InlineId;
-            q[InlineCursor] = cursor;
-            q[InlineLength] = body.Length;
-            q[5] = 0;
-            body.CopyTo(new Span<byte>((byte*)q + InlineHeadBytes, body.Length));
-            lua_rawgeti(L, LUA_REGISTRYINDEX, cls.InlineMetaRef);
-            lua_setmetatable(L, -2);
+            PushInline(L, cls, body, cursor);
             return;
         }
         int h = Allocate(o);
@@ -367,6 +351,45 @@ public sealed unsafe partial class ObjectTranslator
         p[1] = h;
         lua_rawgeti(L, LUA_REGISTRYINDEX, cls.MetaRef);
         lua_setmetatable(L, -2);
+    }
+
+    /// <summary>
+    /// The class whose inline form an object of <paramref name="type"/> over a body of
+    /// <paramref name="length"/> bytes, cursor at <paramref name="cursor"/>, crosses in; null
+    /// when it would cross otherwise (no inline form, a body too large, a cursor outside it).
+    /// </summary>
+    internal ClassInfo? InlineClassFor(Type type, int length, int cursor)
+    {
+        var cls = TransientClassOf(type);
+        return cls != null && cls.Inline != null && ReferenceEquals(cls.Type, type) && FitsInline(length, cursor) ? cls : null;
+    }
+
+    /// <summary>Pushes a new inline userdata of <paramref name="cls"/> holding a copy of <paramref name="body"/>.</summary>
+    internal void PushInline(nint L, ClassInfo cls, ReadOnlySpan<byte> body, int cursor)
+    {
+        var q = (int*)lua_newuserdata(L, (nuint)(InlineHeadBytes + body.Length));
+        q[0] = InlineMagic;
+        q[1] = 0;
+        q[InlineForm] = cls.InlineId;
+        q[InlineCursor] = cursor;
+        q[InlineLength] = body.Length;
+        q[5] = 0;
+        body.CopyTo(new Span<byte>((byte*)q + InlineHeadBytes, body.Length));
+        lua_rawgeti(L, LUA_REGISTRYINDEX, cls.InlineMetaRef);
+        lua_setmetatable(L, -2);
+    }
+
+    private static bool FitsInline(int length, int cursor) => length <= MaxInlineBytes && (uint)cursor <= (uint)length;
+
+    // The class a transient object of this type crosses as; null for values that cross by value.
+    private ClassInfo? TransientClassOf(Type type)
+    {
+        if (ReferenceEquals(type, _lastTransientType)) return _lastTransientClass;
+        if (type.IsValueType || type.IsArray || type == typeof(string) || typeof(LuaReference).IsAssignableFrom(type)) return null;
+        var cls = ClassOf(type);
+        _lastTransientType = type;
+        _lastTransientClass = cls;
+        return cls;
     }
 
     private void RememberLast(nint L, object o)

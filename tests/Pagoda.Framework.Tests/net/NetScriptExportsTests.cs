@@ -132,19 +132,48 @@ public sealed class NetScriptExportsTests : IDisposable
         w.WriteLong(1234567890123); w.WriteByte(9);
         var body = w.ToBytes();
         Run("""
-            function run(bb)
+            function run(id, bb)
                 local function pack(...) return { n = select("#", ...), ... } end
                 local r = pack(pcall(function() CODE end))
                 for i = 1, r.n do r[i] = tostring(r[i]) end
-                last = table.concat(r, "|", 1, r.n)
+                last = id .. "|" .. table.concat(r, "|", 1, r.n)
             end
             """.Replace("CODE", code));
         using var run = _lua.GetFunction("run")!;
-        run.Call(new ByteBuffer(body));
+        run.Call(7, new ByteBuffer(body));
         var ordinary = (string)_lua.DoString("return last")[0]!;
-        run.Call(new TransientObject(new ByteBuffer(body)));
-        var received = (string)_lua.DoString("return last")[0]!;
-        Assert.Equal(ordinary, received);
+        run.Call(7, new TransientObject(new ByteBuffer(body)));
+        Assert.Equal(ordinary, (string)_lua.DoString("return last")[0]!);
+        // As the channel hands a message over: the bytes in a larger block, the cursor past the
+        // number; straight from the bytes it must read and fail as the buffer over them does.
+        var block = new byte[] { 0xAA, 0xBB, 0, 0, 0, 7 }.Concat(body).Concat(new byte[] { 0xCC }).ToArray();
+        run.Call(7, new ByteBuffer(block, 2, 4 + body.Length, 4));
+        var framed = (string)_lua.DoString("return last")[0]!;
+        Assert.True(run.TryCallInline(7, typeof(ByteBuffer), block.AsSpan(2, 4 + body.Length), 4));
+        Assert.Equal(framed, (string)_lua.DoString("return last")[0]!);
+    }
+
+    // Bytes that cannot cross inline are refused before anything is called: the caller then
+    // passes the buffer object itself.
+    [Theory]
+    [InlineData(16, 0, true)]
+    [InlineData(16, 16, true)]        // an empty gzip body: the cursor at the end
+    [InlineData(0, 0, true)]
+    [InlineData(65536, 4, true)]
+    [InlineData(65537, 4, false)]     // too large to copy into the Lua heap
+    [InlineData(16, 17, false)]
+    [InlineData(16, -1, false)]
+    public void Bytes_cross_inline_only_where_a_buffer_over_them_would(int length, int cursor, bool inline)
+    {
+        var bytes = Enumerable.Range(0, length).Select(i => (byte)i).ToArray();
+        Run("calls = 0 function count(id, bb) calls = calls + 1 seen = bb:ReadBytes() end");
+        using var count = _lua.GetFunction("count")!;
+        int top = _lua.Top;
+        Assert.Equal(inline, count.TryCallInline(1, typeof(ByteBuffer), bytes, cursor));
+        Assert.Equal(top, _lua.Top);
+        Assert.Equal([inline ? 1.0 : 0.0, inline ? (double)(length - cursor) : 0.0], Run("return calls, seen and #seen or 0"));
+        // A class without an inline form never takes bytes.
+        Assert.False(count.TryCallInline(1, typeof(NetMgr), bytes, 0));
     }
 
     [Fact]
