@@ -148,7 +148,6 @@ public static class EngineExports
     /// </summary>
     public static void AttachExtensions(ClassRegistry r, Type extensions)
     {
-        var attach = typeof(EngineExports).GetMethod(nameof(AttachOne), BindingFlags.NonPublic | BindingFlags.Static)!;
         foreach (var m in extensions.GetMethods(BindingFlags.Public | BindingFlags.Static))
         {
             if (m.IsGenericMethodDefinition || !m.IsDefined(typeof(ExtensionAttribute), false)) continue;
@@ -158,9 +157,8 @@ public static class EngineExports
             if (r.Find(self) == null) continue;
             var types = ps.Select(p => p.ParameterType).Append(m.ReturnType).ToArray();
             var d = m.CreateDelegate(Expression.GetDelegateType(types));
-            attach.MakeGenericMethod(self).Invoke(null, [r, m.Name, d]);
+            // The class is registered already: this only adds the function (no generic call made through reflection).
+            r.Class(self).Method(m.Name, d);
         }
     }
-
-    private static void AttachOne<T>(ClassRegistry r, string name, Delegate d) => r.Class<T>().Method(name, d);
 }
