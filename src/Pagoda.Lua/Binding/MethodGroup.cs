@@ -20,7 +20,8 @@ internal sealed class Overload
         Max = rest ? int.MaxValue : parameters.Length;
         HasRest = rest;
         Description = description;
-        Generality = parameters.Count(p => p.Kind == ParamKind.Any);
+        foreach (var p in parameters)
+            if (p.Kind == ParamKind.Any) Generality++;
     }
 
     /// <summary>
@@ -110,10 +111,23 @@ internal sealed class MethodGroup : NativeCallable
 
     public void Add(Overload o)
     {
-        // Stable order: fewer parameters first, then the more specific variants.
-        var list = _overloads.ToList();
-        list.Add(o);
-        _overloads = list.OrderBy(x => x.HasRest).ThenBy(x => x.Parameters.Length).ThenBy(x => x.Generality).ToArray();
+        // Stable order: fewer parameters first, then the more specific variants; a new variant
+        // goes after those that rank the same.
+        var old = _overloads;
+        int at = old.Length;
+        while (at > 0 && Ranks(o, old[at - 1]) < 0) at--;
+        var next = new Overload[old.Length + 1];
+        Array.Copy(old, next, at);
+        next[at] = o;
+        Array.Copy(old, at, next, at + 1, old.Length - at);
+        _overloads = next;
+    }
+
+    private static int Ranks(Overload a, Overload b)
+    {
+        if (a.HasRest != b.HasRest) return a.HasRest ? 1 : -1;
+        if (a.Parameters.Length != b.Parameters.Length) return a.Parameters.Length.CompareTo(b.Parameters.Length);
+        return a.Generality.CompareTo(b.Generality);
     }
 
     public override int Invoke(nint L)
