@@ -50,9 +50,25 @@ internal static class InvokerCompiler
     private sealed record DelegateShape(Signature Signature, ParameterInfo[] LuaParams, Type Return);
 
     // Keys are classes, not tuples: dictionaries over reference types share code the runtime
-    // ships compiled, where a struct key would be compiled afresh at start-up.
-    private sealed record MemberKey(MemberInfo Member, MemberUse Use);
-    private sealed record ShapeKey(Type DelegateType, bool Instance);
+    // ships compiled, where a struct key would be compiled afresh at start-up. Equality is
+    // written out (a record's would bring the enum's equality comparer along).
+    private sealed class MemberKey(MemberInfo member, MemberUse use) : IEquatable<MemberKey>
+    {
+        public MemberInfo Member { get; } = member;
+        public MemberUse Use { get; } = use;
+        public bool Equals(MemberKey? o) => o != null && o.Use == Use && o.Member.Equals(Member);
+        public override bool Equals(object? o) => Equals(o as MemberKey);
+        public override int GetHashCode() => Member.GetHashCode() * 4 + (int)Use;
+    }
+
+    private sealed class ShapeKey(Type delegateType, bool instance) : IEquatable<ShapeKey>
+    {
+        public Type DelegateType { get; } = delegateType;
+        public bool Instance { get; } = instance;
+        public bool Equals(ShapeKey? o) => o != null && o.Instance == Instance && o.DelegateType == DelegateType;
+        public override bool Equals(object? o) => Equals(o as ShapeKey);
+        public override int GetHashCode() => DelegateType.GetHashCode() * 2 + (Instance ? 1 : 0);
+    }
 
     private static readonly ConcurrentDictionary<MemberKey, Compiled> Members = new();
     private static readonly ConcurrentDictionary<ShapeKey, DelegateShape> Shapes = new();
@@ -79,10 +95,10 @@ internal static class InvokerCompiler
             var m = (MethodInfo)k.Member;
             var self = m.IsStatic ? null : m.DeclaringType!;
             var ps = m.GetParameters();
-            return Later(SignatureOf(self, ps, Describe(m)) with { Return = m.ReturnType }, () => Build(self, ps, m.ReturnType,
+            return Later(SignatureOf(self, ps, m, m.ReturnType), () => Build(self, ps, m.ReturnType,
                 (s, args) => m.IsStatic ? Expression.Call(m, args) : Expression.Call(Expression.Convert(s!, m.DeclaringType!), m, args)));
         });
-        return ToOverload(tr, c, Describe(mi));
+        return ToOverload(tr, c, fn);
     }
 
     /// <summary>A constructor, exposed as a class function.</summary>
@@ -92,9 +108,9 @@ internal static class InvokerCompiler
         {
             var ctor = (ConstructorInfo)k.Member;
             var ps = ctor.GetParameters();
-            return Later(SignatureOf(null, ps, Describe(ctor)) with { Return = ctor.DeclaringType! }, () => Build(null, ps, ctor.DeclaringType!, (_, args) => Expression.New(ctor, args)));
+            return Later(SignatureOf(null, ps, ctor, ctor.DeclaringType!), () => Build(null, ps, ctor.DeclaringType!, (_, args) => Expression.New(ctor, args)));
         });
-        return ToOverload(tr, c, Describe(ci));
+        return ToOverload(tr, c, fn);
     }
 
     /// <summary>
@@ -146,7 +162,7 @@ internal static class InvokerCompiler
             self = ps[0].ParameterType;
             luaParams = ps[1..];
         }
-        return new DelegateShape(SignatureOf(self, luaParams, delegateType.Name) with { Return = invoke.ReturnType }, luaParams, invoke.ReturnType);
+        return new DelegateShape(SignatureOf(self, luaParams, delegateType, invoke.ReturnType), luaParams, invoke.ReturnType);
     }
 
     /// <summary>Getter of a property or field; static when <paramref name="member"/> is.</summary>
@@ -218,24 +234,27 @@ internal static class InvokerCompiler
 
     /// <summary>
     /// The signature of a call taking <paramref name="ps"/>, read without building anything; a
-    /// parameter Lua cannot pass is refused here, when the member is registered.
+    /// parameter Lua cannot pass is refused here, when the member is registered (the member, a
+    /// method or a delegate type, names the call in that error).
     /// </summary>
-    private static Signature SignatureOf(Type? self, ParameterInfo[] ps, string description)
+    private static Signature SignatureOf(Type? self, ParameterInfo[] ps, MemberInfo member, Type result)
     {
         int offset = self == null ? 0 : 1;
         bool rest = IsRest(ps);
         var argTypes = new Type[ps.Length];
+        var names = new string[ps.Length];
         int min = offset;
         for (int i = 0; i < ps.Length; i++)
         {
             var p = ps[i];
             if (p.ParameterType.IsByRef || p.ParameterType.IsPointer || p.ParameterType.IsByRefLike)
-                throw new NotSupportedException($"{description}: parameter '{p.Name}' cannot be passed from Lua");
+                throw new NotSupportedException($"{(member is MethodBase m ? Describe(m) : member.Name)}: parameter '{p.Name}' cannot be passed from Lua");
             bool last = rest && i == ps.Length - 1;
             argTypes[i] = last ? p.ParameterType.GetElementType()! : p.ParameterType;
+            names[i] = p.Name ?? "arg";
             if (!last && !HasDefault(p)) min = i + 1 + offset;
         }
-        return new Signature(self, argTypes, min, rest) { Names = ps.Select(p => p.Name ?? "arg").ToArray() };
+        return new Signature(self, argTypes, min, rest) { Names = names, Return = result };
     }
 
     // Only an array can be a params parameter: the attribute is looked for on those alone, since
