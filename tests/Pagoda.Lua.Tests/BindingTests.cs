@@ -175,6 +175,70 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
+    public void Auto_registration_takes_what_the_class_shows_below_its_exported_base()
+    {
+        var r = _lua.Registry;
+        r.AutoRegister<Shown>();
+        var top = r.AutoRegister<Top>().Info;
+        // Static members of the unexported Layer are not Top's; an override with only a setter
+        // hides Layer's Level, and the internal Kept hides Layer's public one.
+        Assert.Equal(["Field", "Hidden", "Plain"], top.PropertyNames.Order(StringComparer.Ordinal));
+        Assert.Equal(["Greet", "New", "Speak", "TopMake", "Twice"], top.MethodNames.Order(StringComparer.Ordinal));
+        Assert.Equal(["TopCount"], top.StaticPropertyNames);
+        Assert.Equal(2, top.Signatures("Twice").Count);
+        Assert.Single(top.Signatures("Greet"));
+        Assert.True(top.HasIndexer);
+        Assert.Equal(["top plain", "layer", "top", "top greets", "top field", 8.0, "abab", 103.0, "shown", 1.0, "top", 6.0],
+            _lua.DoString("""
+                local t = Top.New()
+                return t.Plain, t.Hidden, t:Speak(), t:Greet(), t.Field, t:Twice(4), t:Twice("ab"), t[3], t:Hello(), t.Base, Top.TopMake(), Top.TopCount
+                """));
+        Assert.Equal([null, null, null, null], _lua.DoString("local t = Top.New() return t.Level, t.Kept, Top.LayerCount, Top.LayerMake"));
+    }
+
+    [Fact]
+    public void A_function_with_a_by_reference_parameter_is_refused_when_registered()
+    {
+        var e = Assert.Throws<NotSupportedException>(() => _lua.Registry.Class<Mover>().StaticMethod("Bump", new Bump((ref int x) => x++)));
+        Assert.Equal("Bump: parameter 'x' cannot be passed from Lua", e.Message);
+        Assert.Null(_lua.DoString("return Mover.Bump")[0]);
+    }
+
+    [Fact]
+    public void Lua_functions_stand_for_delegates_of_every_shape()
+    {
+        _lua.Registry.Class<Callbacks>().Constructors().Properties("None", "Notice", "Four", "Name", "Sum4", "Sum5", "Five", "NextMood");
+        var cb = (Callbacks)_lua.DoString("""
+            log = {}
+            local cb = Callbacks.New()
+            cb.None = function() log[#log + 1] = "none" end
+            cb.Notice = function(what, amount) log[#log + 1] = what .. amount end
+            cb.Four = function(a, b, c, d) log[#log + 1] = a .. b .. c .. d end
+            cb.Name = function() return "lua" end
+            cb.Sum4 = function(a, b, c, d) return a + b + c + d end
+            cb.Sum5 = function(a, b, c, d, e) return a + b + c + d + e end
+            cb.Five = function(a, b, c, d, e) log[#log + 1] = a .. b .. c .. d .. e end
+            cb.NextMood = function(m) return m + 4 end
+            return cb
+            """)[0]!;
+        // Each is a delegate of the property's own type (a wrong one would not have been assigned).
+        Assert.IsType<Notice>(cb.Notice);
+        cb.None!();
+        cb.Notice!("gold", 2.5);
+        cb.Four!(1, 2, 3, 4);
+        cb.Five!(5, 6, 7, 8, 9);
+        Assert.Equal("lua", cb.Name!());
+        Assert.Equal(10, cb.Sum4!(1, 2, 3, 4));
+        Assert.Equal(15, cb.Sum5!(1, 2, 3, 4, 5));
+        Assert.Equal(Mood.Angry, cb.NextMood!(Mood.Happy));
+        Assert.Equal(["none", "gold2.5", "1234", "56789"], ((LuaTable)_lua["log"]!).ToDictionary().OrderBy(k => (double)k.Key).Select(k => k.Value));
+        // A fresh function makes a fresh delegate; errors inside reach the caller.
+        _lua.DoString("cb2 = Callbacks.New() cb2.Notice = function(what) error('no ' .. what) end");
+        var e = Assert.Throws<LuaScriptException>(() => ((Callbacks)_lua["cb2"]!).Notice!("silver", 1));
+        Assert.Contains("no silver", e.Message);
+    }
+
+    [Fact]
     public void Table_and_function_name_pairs_look_the_function_up_each_time()
     {
         _lua.DoString("""

@@ -88,6 +88,23 @@ public enum Mood
 
 public delegate int Combiner(int a, string b);
 
+public delegate void Notice(string what, double amount);
+
+public delegate void Bump(ref int x);
+
+/// <summary>Delegate-typed properties of every shape a Lua function can stand for.</summary>
+public sealed class Callbacks
+{
+    public Action? None { get; set; }
+    public Notice? Notice { get; set; }
+    public Action<int, int, int, int>? Four { get; set; }
+    public Func<string>? Name { get; set; }
+    public Func<int, int, int, int, int>? Sum4 { get; set; }
+    public Func<int, int, int, int, int, int>? Sum5 { get; set; }
+    public Action<int, int, int, int, int>? Five { get; set; }
+    public Func<Mood, Mood>? NextMood { get; set; }
+}
+
 public sealed class EventSource
 {
     public Action? OnPing;
