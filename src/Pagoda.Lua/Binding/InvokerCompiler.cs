@@ -20,17 +20,6 @@ internal static class InvokerCompiler
     private static readonly ParameterExpression L = Expression.Parameter(typeof(nint), "L");
     private static readonly ParameterExpression Argc = Expression.Parameter(typeof(int), "argc");
 
-    private static readonly MethodInfo CheckNumber = typeof(LuaArgs).GetMethod(nameof(LuaArgs.CheckNumber))!;
-    private static readonly MethodInfo ToBool = typeof(LuaArgs).GetMethod(nameof(LuaArgs.ToBool))!;
-    private static readonly MethodInfo ToStr = typeof(LuaArgs).GetMethod(nameof(LuaArgs.ToStr))!;
-    private static readonly MethodInfo ToBytes = typeof(LuaArgs).GetMethod(nameof(LuaArgs.ToBytes))!;
-    private static readonly MethodInfo PushNumber = typeof(LuaArgs).GetMethod(nameof(LuaArgs.PushNumber))!;
-    private static readonly MethodInfo PushBool = typeof(LuaArgs).GetMethod(nameof(LuaArgs.PushBool))!;
-    private static readonly MethodInfo PushBytes = typeof(LuaArgs).GetMethod(nameof(LuaArgs.PushBytes))!;
-    private static readonly MethodInfo LuaType = typeof(Native.LuaNative).GetMethod(nameof(lua_type))!;
-
-    private static MethodInfo Translator(string name) => typeof(ObjectTranslator).GetMethod(name)!;
-
     // Compiled invokers take the translator as an argument and hold nothing of a state, so
     // every state shares them: binding the same classes into a second state compiles nothing.
     private enum MemberUse { Method, Constructor, Getter, Setter }
@@ -96,7 +85,8 @@ internal static class InvokerCompiler
             var self = m.IsStatic ? null : m.DeclaringType!;
             var ps = m.GetParameters();
             return Later(SignatureOf(self, ps, m, m.ReturnType), () => Build(self, ps, m.ReturnType,
-                (s, args) => m.IsStatic ? Expression.Call(m, args) : Expression.Call(Expression.Convert(s!, m.DeclaringType!), m, args)));
+                (s, args) => m.IsStatic ? Expression.Call(m, args) : Expression.Call(Expression.Convert(s!, m.DeclaringType!), m, args)),
+                () => ReflectedInvoker.ForMethod(m));
         });
         return ToOverload(tr, c, fn);
     }
@@ -108,7 +98,8 @@ internal static class InvokerCompiler
         {
             var ctor = (ConstructorInfo)k.Member;
             var ps = ctor.GetParameters();
-            return Later(SignatureOf(null, ps, ctor, ctor.DeclaringType!), () => Build(null, ps, ctor.DeclaringType!, (_, args) => Expression.New(ctor, args)));
+            return Later(SignatureOf(null, ps, ctor, ctor.DeclaringType!), () => Build(null, ps, ctor.DeclaringType!, (_, args) => Expression.New(ctor, args)),
+                () => ReflectedInvoker.ForConstructor(ctor));
         });
         return ToOverload(tr, c, fn);
     }
@@ -134,7 +125,8 @@ internal static class InvokerCompiler
         {
             var self = shape.Signature.Self;
             var made = new LazyInvoker(() => Build(self, shape.LuaParams, shape.Return,
-                (s, args) => Expression.Invoke(Expression.Constant(d, type), s == null ? args : [Expression.Convert(s, self!), .. args])));
+                (s, args) => Expression.Invoke(Expression.Constant(d, type), s == null ? args : [Expression.Convert(s, self!), .. args])),
+                () => ReflectedInvoker.ForDelegate(d, self, shape.LuaParams, shape.Return));
             Interlocked.CompareExchange(ref slot, made, null);
         }
         return ToOverload(tr, slot, shape.Signature with { Names = DelegateNames(d, shape.Signature.Names, instance) }, fn);
@@ -173,7 +165,8 @@ internal static class InvokerCompiler
             var (isStatic, type) = Shape(k.Member);
             var self = isStatic ? null : k.Member.DeclaringType;
             return Later(new Signature(self, [], self == null ? 0 : 1, false) { Return = type },
-                () => BuildWithTypes(self, [], [], type, (s, _) => Access(k.Member, s, isStatic)));
+                () => BuildWithTypes(self, [], [], type, (s, _) => Access(k.Member, s, isStatic)),
+                () => ReflectedInvoker.ForGetter(k.Member));
         });
         return ToOverload(tr, c, fn);
     }
@@ -186,12 +179,14 @@ internal static class InvokerCompiler
             var (isStatic, type) = Shape(k.Member);
             var self = isStatic ? null : k.Member.DeclaringType;
             return Later(new Signature(self, [type], self == null ? 1 : 2, false) { Names = ["value"] },
-                () => BuildWithTypes(self, [type], [null], typeof(void), (s, args) => Expression.Assign(Access(k.Member, s, isStatic), args[0])));
+                () => BuildWithTypes(self, [type], [null], typeof(void), (s, args) => Expression.Assign(Access(k.Member, s, isStatic), args[0])),
+                () => ReflectedInvoker.ForSetter(k.Member));
         });
         return ToOverload(tr, c, fn);
     }
 
-    private static Compiled Later(Signature signature, Func<Expression<LuaInvoker>> build) => new(new LazyInvoker(build), signature);
+    private static Compiled Later(Signature signature, Func<Expression<LuaInvoker>> build, Func<LuaInvoker?> reflected)
+        => new(new LazyInvoker(build, reflected), signature);
 
     private static Overload ToOverload(ObjectTranslator tr, Compiled c, string description)
         => ToOverload(tr, c.Invoker, c.Signature, description);
@@ -259,11 +254,11 @@ internal static class InvokerCompiler
 
     // Only an array can be a params parameter: the attribute is looked for on those alone, since
     // reading attributes is what a first bind would otherwise spend most on.
-    private static bool IsRest(ParameterInfo[] ps) =>
+    internal static bool IsRest(ParameterInfo[] ps) =>
         ps.Length > 0 && ps[^1].ParameterType.IsArray && ps[^1].IsDefined(typeof(ParamArrayAttribute), false);
 
     // The metadata flags first; HasDefaultValue reads attributes for parameters that have none.
-    private static bool HasDefault(ParameterInfo p) =>
+    internal static bool HasDefault(ParameterInfo p) =>
         p.IsOptional || ((p.Attributes & ParameterAttributes.HasDefault) != 0 && p.HasDefaultValue);
 
     private static Expression<LuaInvoker> Build(Type? self, ParameterInfo[] ps, Type ret, Func<Expression?, Expression[], Expression> call)
@@ -289,7 +284,7 @@ internal static class InvokerCompiler
             if (rest && i == types.Length - 1)
             {
                 var element = types[i].GetElementType()!;
-                args[i] = Expression.Call(T, Translator(nameof(ObjectTranslator.ReadRest)).MakeGenericMethod(element), L, Expression.Constant(idx), Argc);
+                args[i] = Expression.Call(T, Calls.ReadRest.MakeGenericMethod(element), L, Expression.Constant(idx), Argc);
                 continue;
             }
             var read = Read(types[i], idx, fnC);
@@ -320,63 +315,87 @@ internal static class InvokerCompiler
     private static Expression Self(Type self)
     {
         if (self.IsValueType)
-            return Expression.Call(T, Translator(nameof(ObjectTranslator.CheckSelf)).MakeGenericMethod(self), L, Expression.Constant(null, typeof(string)));
+            return Expression.Call(T, Calls.CheckSelf.MakeGenericMethod(self), L, Expression.Constant(null, typeof(string)));
         // An inline type test keeps shared generic code (and its type lookups) off the call path.
-        var obj = Expression.Call(T, Translator(nameof(ObjectTranslator.SelfObject)), L);
-        var bad = Expression.Convert(Expression.Call(T, Translator(nameof(ObjectTranslator.BadSelf)), L, Expression.Constant(self, typeof(Type))), self);
+        var obj = Expression.Call(T, Calls.SelfObject, L);
+        var bad = Expression.Convert(Expression.Call(T, Calls.BadSelf, L, Expression.Constant(self, typeof(Type))), self);
         return Expression.Coalesce(Expression.TypeAs(obj, self), bad);
     }
 
     private static Expression Read(Type p, int idx, Expression fn)
     {
         var idxC = Expression.Constant(idx);
-        if (p == typeof(double)) return Expression.Call(CheckNumber, L, idxC, fn);
-        if (!p.IsValueType && p != typeof(string) && p != typeof(byte[]) && p != typeof(object) && p != typeof(LuaFunction)
-            && p != typeof(LuaTable) && !p.IsArray && !typeof(Delegate).IsAssignableFrom(p))
+        switch (CallKinds.Arg(p))
         {
-            var obj = Expression.Call(T, Translator(nameof(ObjectTranslator.ArgObject)), L, idxC);
-            var slow = Expression.Convert(Expression.Call(T, Translator(nameof(ObjectTranslator.ArgObjectSlow)), L, idxC, Expression.Constant(p, typeof(Type))), p);
-            return Expression.Coalesce(Expression.TypeAs(obj, p), slow);
+            case ArgKind.Number: return Expression.Call(Calls.CheckNumber, L, idxC, fn);
+            case ArgKind.Object:
+                var obj = Expression.Call(T, Calls.ArgObject, L, idxC);
+                var slow = Expression.Convert(Expression.Call(T, Calls.ArgObjectSlow, L, idxC, Expression.Constant(p, typeof(Type))), p);
+                return Expression.Coalesce(Expression.TypeAs(obj, p), slow);
+            case ArgKind.Boolean: return Expression.Call(Calls.ToBool, L, idxC);
+            case ArgKind.String: return Expression.Call(Calls.ToStr, L, idxC, fn);
+            case ArgKind.Bytes: return Expression.Call(Calls.ToBytes, L, idxC, fn);
+            case ArgKind.Primitive: return Expression.Convert(Expression.Call(Calls.CheckNumber, L, idxC, fn), p);
+            case ArgKind.Enum:
+                return Expression.Convert(Expression.Convert(Expression.Call(Calls.CheckNumber, L, idxC, fn), Enum.GetUnderlyingType(p)), p);
+            case ArgKind.Any: return Expression.Call(T, Calls.ToObject, L, idxC);
+            case ArgKind.Function: return Expression.Call(T, Calls.ToLuaFunction, L, idxC, fn);
+            case ArgKind.Table: return Expression.Call(T, Calls.ToLuaTable, L, idxC, fn);
+            case ArgKind.Nullable:
+                var isNil = Expression.LessThanOrEqual(Expression.Call(Calls.LuaType, L, idxC), Expression.Constant(LUA_TNIL));
+                return Expression.Condition(isNil, Expression.Default(p), Expression.Convert(Read(Nullable.GetUnderlyingType(p)!, idx, fn), p));
+            case ArgKind.Delegate: return Expression.Call(T, Calls.ToDelegate.MakeGenericMethod(p), L, idxC, fn);
+            case ArgKind.Array: return Expression.Call(T, Calls.ToArray.MakeGenericMethod(p.GetElementType()!), L, idxC, fn);
+            case ArgKind.Value: return Expression.Call(T, Calls.ReadValue.MakeGenericMethod(p), L, idxC, fn);
+            default: return Expression.Call(T, Calls.CheckObject.MakeGenericMethod(p), L, idxC, fn);
         }
-        if (p == typeof(bool)) return Expression.Call(ToBool, L, idxC);
-        if (p == typeof(string)) return Expression.Call(ToStr, L, idxC, fn);
-        if (p == typeof(byte[])) return Expression.Call(ToBytes, L, idxC, fn);
-        if (p.IsPrimitive || p == typeof(decimal)) return Expression.Convert(Expression.Call(CheckNumber, L, idxC, fn), p);
-        if (p.IsEnum)
-            return Expression.Convert(Expression.Convert(Expression.Call(CheckNumber, L, idxC, fn), Enum.GetUnderlyingType(p)), p);
-        if (p == typeof(object)) return Expression.Call(T, Translator(nameof(ObjectTranslator.ToObject)), L, idxC);
-        if (p == typeof(LuaFunction)) return Expression.Call(T, Translator(nameof(ObjectTranslator.ToLuaFunction)), L, idxC, fn);
-        if (p == typeof(LuaTable)) return Expression.Call(T, Translator(nameof(ObjectTranslator.ToLuaTable)), L, idxC, fn);
-        var under = Nullable.GetUnderlyingType(p);
-        if (under != null)
-        {
-            var isNil = Expression.LessThanOrEqual(Expression.Call(LuaType, L, idxC), Expression.Constant(LUA_TNIL));
-            return Expression.Condition(isNil, Expression.Default(p), Expression.Convert(Read(under, idx, fn), p));
-        }
-        if (typeof(Delegate).IsAssignableFrom(p))
-        {
-            var m = typeof(ObjectTranslator).GetMethods().Single(x => x.Name == nameof(ObjectTranslator.ToDelegate) && x.IsGenericMethodDefinition);
-            return Expression.Call(T, m.MakeGenericMethod(p), L, idxC, fn);
-        }
-        if (p.IsArray && p.GetArrayRank() == 1)
-            return Expression.Call(T, Translator(nameof(ObjectTranslator.ToArray)).MakeGenericMethod(p.GetElementType()!), L, idxC, fn);
-        if (p.IsValueType)
-            return Expression.Call(T, Translator(nameof(ObjectTranslator.ReadValue)).MakeGenericMethod(p), L, idxC, fn);
-        return Expression.Call(T, Translator(nameof(ObjectTranslator.CheckObject)).MakeGenericMethod(p), L, idxC, fn);
     }
 
-    private static Expression PushResult(Type r, Expression value)
+    private static Expression PushResult(Type r, Expression value) => CallKinds.Result(r) switch
     {
-        if (r == typeof(double)) return Expression.Call(PushNumber, L, value);
-        if (r == typeof(bool)) return Expression.Call(PushBool, L, value);
-        if (r == typeof(string)) return Expression.Call(T, Translator(nameof(ObjectTranslator.PushString)), L, value);
-        if (r == typeof(byte[])) return Expression.Call(PushBytes, L, value);
-        if (r.IsPrimitive && r != typeof(char) && r != typeof(nint) && r != typeof(nuint))
-            return Expression.Call(PushNumber, L, Expression.Convert(value, typeof(double)));
-        if (r.IsEnum)
-            return Expression.Call(PushNumber, L, Expression.Convert(Expression.Convert(value, Enum.GetUnderlyingType(r)), typeof(double)));
-        if (!r.IsValueType) return Expression.Call(T, Translator(nameof(ObjectTranslator.PushObject)), L, Expression.Convert(value, typeof(object)));
-        return Expression.Call(T, Translator(nameof(ObjectTranslator.Push)).MakeGenericMethod(r), L, value);
+        ResultKind.Number => Expression.Call(Calls.PushNumber, L, value),
+        ResultKind.Boolean => Expression.Call(Calls.PushBool, L, value),
+        ResultKind.String => Expression.Call(T, Calls.PushString, L, value),
+        ResultKind.Bytes => Expression.Call(Calls.PushBytes, L, value),
+        ResultKind.Primitive => Expression.Call(Calls.PushNumber, L, Expression.Convert(value, typeof(double))),
+        ResultKind.Enum => Expression.Call(Calls.PushNumber, L, Expression.Convert(Expression.Convert(value, Enum.GetUnderlyingType(r)), typeof(double))),
+        ResultKind.Object => Expression.Call(T, Calls.PushObject, L, Expression.Convert(value, typeof(object))),
+        _ => Expression.Call(T, Calls.Push.MakeGenericMethod(r), L, value),
+    };
+
+    /// <summary>
+    /// The conversion methods the expressions call, looked up once, when the first expression is
+    /// built (on a pool thread, mostly), not when the classes are bound.
+    /// </summary>
+    private static class Calls
+    {
+        public static readonly MethodInfo CheckNumber = typeof(LuaArgs).GetMethod(nameof(LuaArgs.CheckNumber))!;
+        public static readonly MethodInfo ToBool = typeof(LuaArgs).GetMethod(nameof(LuaArgs.ToBool))!;
+        public static readonly MethodInfo ToStr = typeof(LuaArgs).GetMethod(nameof(LuaArgs.ToStr))!;
+        public static readonly MethodInfo ToBytes = typeof(LuaArgs).GetMethod(nameof(LuaArgs.ToBytes))!;
+        public static readonly MethodInfo PushNumber = typeof(LuaArgs).GetMethod(nameof(LuaArgs.PushNumber))!;
+        public static readonly MethodInfo PushBool = typeof(LuaArgs).GetMethod(nameof(LuaArgs.PushBool))!;
+        public static readonly MethodInfo PushBytes = typeof(LuaArgs).GetMethod(nameof(LuaArgs.PushBytes))!;
+        public static readonly MethodInfo LuaType = typeof(Native.LuaNative).GetMethod(nameof(lua_type))!;
+        public static readonly MethodInfo SelfObject = Translator(nameof(ObjectTranslator.SelfObject));
+        public static readonly MethodInfo BadSelf = Translator(nameof(ObjectTranslator.BadSelf));
+        public static readonly MethodInfo CheckSelf = Translator(nameof(ObjectTranslator.CheckSelf));
+        public static readonly MethodInfo ArgObject = Translator(nameof(ObjectTranslator.ArgObject));
+        public static readonly MethodInfo ArgObjectSlow = Translator(nameof(ObjectTranslator.ArgObjectSlow));
+        public static readonly MethodInfo ToObject = Translator(nameof(ObjectTranslator.ToObject));
+        public static readonly MethodInfo ToLuaFunction = Translator(nameof(ObjectTranslator.ToLuaFunction));
+        public static readonly MethodInfo ToLuaTable = Translator(nameof(ObjectTranslator.ToLuaTable));
+        public static readonly MethodInfo ToDelegate = typeof(ObjectTranslator).GetMethods()
+            .Single(x => x.Name == nameof(ObjectTranslator.ToDelegate) && x.IsGenericMethodDefinition);
+        public static readonly MethodInfo ToArray = Translator(nameof(ObjectTranslator.ToArray));
+        public static readonly MethodInfo ReadValue = Translator(nameof(ObjectTranslator.ReadValue));
+        public static readonly MethodInfo CheckObject = Translator(nameof(ObjectTranslator.CheckObject));
+        public static readonly MethodInfo ReadRest = Translator(nameof(ObjectTranslator.ReadRest));
+        public static readonly MethodInfo PushString = Translator(nameof(ObjectTranslator.PushString));
+        public static readonly MethodInfo PushObject = Translator(nameof(ObjectTranslator.PushObject));
+        public static readonly MethodInfo Push = Translator(nameof(ObjectTranslator.Push));
+
+        private static MethodInfo Translator(string name) => typeof(ObjectTranslator).GetMethod(name)!;
     }
 
     private static string Describe(MethodBase m)

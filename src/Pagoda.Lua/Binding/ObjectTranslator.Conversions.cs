@@ -329,7 +329,7 @@ public sealed unsafe partial class ObjectTranslator
     /// <summary>An array built from a Lua sequence (1..#t).</summary>
     public T[]? ToArray<T>(nint L, int idx, string? fn) => (T[]?)ToArray(L, idx, typeof(T), fn);
 
-    private Array? ToArray(nint L, int idx, Type element, string? fn)
+    internal Array? ToArray(nint L, int idx, Type element, string? fn)
     {
         int t = lua_type(L, idx);
         if (t <= LUA_TNIL) return null;
