@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using Pagoda.Lua;
 using Pagoda.Lua.Binding;
 
@@ -7,32 +8,36 @@ namespace Pagoda.Bench.Script;
 /// <summary>
 /// The first call of bound members right after the first bind of a process (nothing made for
 /// them yet: their calls are set up here), beside the same call in a state whose members
-/// have been called before. The script makes a GameObject and reads its Transform and name:
-/// a constructor and two property reads. One call per iteration.
+/// have been called before. "Three": the script makes a GameObject and reads its Transform and
+/// name (a constructor and two property reads), so a member's own first-call cost is
+/// (FirstCall - CallMadeBefore) / 3. "One": the constructor alone. One call per iteration.
 /// Run: ./pagoda bench --filter '*ScriptFirstCallBench*'
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public class ScriptFirstCallBench : ScriptBindBenchBase
 {
-    private const string Script = "function call() local g = GameObject.New('first') return g.Transform and #g.Name or 0 end";
+    private const string Script = """
+        function three() local g = GameObject.New('first') return g.Transform and #g.Name or 0 end
+        function one() local g = GameObject.New('first') return 1 end
+        """;
 
     private LuaState? _state;
     private LuaFunction? _call;
 
     [IterationSetup(Target = nameof(CallMadeBefore))]
-    public void BindAndCallOnce()
-    {
-        Bind();
-        _call!.Invoke<double>();
-    }
+    public void BindAndCallThreeOnce() => BindAndCallOnce("three");
 
     [IterationSetup(Target = nameof(FirstCall))]
-    public void FirstBind()
-    {
-        InvokerCompiler.ClearCache();
-        Bind();
-    }
+    public void FirstBindForThree() => FirstBind("three");
+
+    [IterationSetup(Target = nameof(OneMemberMadeBefore))]
+    public void BindAndCallOneOnce() => BindAndCallOnce("one");
+
+    [IterationSetup(Target = nameof(OneMemberFirstCall))]
+    public void FirstBindForOne() => FirstBind("one");
 
     [IterationCleanup]
     public void DropState()
@@ -41,16 +46,34 @@ public class ScriptFirstCallBench : ScriptBindBenchBase
         _state?.Dispose();
     }
 
-    [Benchmark(Baseline = true)]
+    [Benchmark(Baseline = true), BenchmarkCategory("Three")]
     public double CallMadeBefore() => _call!.Invoke<double>();
 
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("Three")]
     public double FirstCall() => _call!.Invoke<double>();
 
-    private void Bind()
+    [Benchmark(Baseline = true), BenchmarkCategory("One")]
+    public double OneMemberMadeBefore() => _call!.Invoke<double>();
+
+    [Benchmark, BenchmarkCategory("One")]
+    public double OneMemberFirstCall() => _call!.Invoke<double>();
+
+    private void BindAndCallOnce(string function)
+    {
+        Bind(function);
+        _call!.Invoke<double>();
+    }
+
+    private void FirstBind(string function)
+    {
+        InvokerCompiler.ClearCache();
+        Bind(function);
+    }
+
+    private void Bind(string function)
     {
         _state = NewBoundState();
         _state.DoString(Script);
-        _call = _state.GetFunction("call");
+        _call = _state.GetFunction(function);
     }
 }
