@@ -145,9 +145,11 @@ public class NetScriptReceiveBench
     {
         Reset();
         _net.Init("127.0.0.1", feed.Port);
-        while (_count.Invoke<double>() < Messages)
+        // The clock stops at the frame whose drain hands the last message over, not a frame later.
+        while (true)
         {
             _net.DrainMessages();
+            if (_count.Invoke<double>() >= Messages) break;
             Thread.Sleep(drainPeriodMs);
         }
         _net.Close();
