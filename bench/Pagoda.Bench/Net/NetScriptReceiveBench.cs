@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
@@ -106,7 +107,7 @@ public class NetScriptReceiveBench
     [BenchmarkCategory("Mixed"), Benchmark(Baseline = true, OperationsPerInvoke = Messages)]
     public long BareSocketRead() => _feed.ReadAllBare();
 
-    /// <summary>Drained once per 60 Hz frame, as in a running client.</summary>
+    /// <summary>Drained once per 60 Hz frame (16 ms, paced as the window paces it), as in a running client.</summary>
     [BenchmarkCategory("Mixed"), Benchmark(OperationsPerInvoke = Messages)]
     public long IntoLuaPerFrame() => RunChannel(_feed, drainPeriodMs: 16);
 
@@ -141,19 +142,35 @@ public class NetScriptReceiveBench
 
     private static long SumBelow(int n) => (long)n * (n - 1) / 2;
 
+    /// <summary>
+    /// Frames paced as the window paces them: a frame lasts at least the drain period from its
+    /// start and the rest is waited out; a frame whose drain takes longer is followed by the next
+    /// at once. The clock stops at the drain that hands the last message over.
+    /// </summary>
     private long RunChannel(NetFrameFeed feed, int drainPeriodMs)
     {
         Reset();
+        long frameTicks = Stopwatch.Frequency * drainPeriodMs / 1000;
         _net.Init("127.0.0.1", feed.Port);
-        // The clock stops at the frame whose drain hands the last message over, not a frame later.
         while (true)
         {
+            long frameStart = Stopwatch.GetTimestamp();
             _net.DrainMessages();
             if (_count.Invoke<double>() >= Messages) break;
-            Thread.Sleep(drainPeriodMs);
+            WaitOut(frameStart + frameTicks);
         }
         _net.Close();
         return Check(SumBelow(Messages));
+    }
+
+    private static void WaitOut(long end)
+    {
+        long left;
+        while ((left = end - Stopwatch.GetTimestamp()) > 0)
+        {
+            if (left > Stopwatch.Frequency / 1000 * 2) Thread.Sleep(1);
+            else Thread.SpinWait(50);
+        }
     }
 
     private void Reset()
