@@ -9,10 +9,12 @@ namespace Pagoda.Lua.Binding;
 /// <summary>
 /// Builds, once per member and process, a compiled delegate that reads the Lua arguments
 /// with the conversions their CLR types need, makes the call and pushes the result. Nothing
-/// reflective happens per call, and registering a member again (in another state) only looks
-/// its invoker up. Registering reads only the member's signature: the expression tree is built
-/// and compiled at the member's first call, so binding hundreds of members costs little and
-/// the ones no script calls cost nothing more. Thread-safe.
+/// reflective happens per call once it is compiled, and registering a member again (in another
+/// state) only looks its invoker up. Registering reads only the member's signature: the first
+/// calls go through reflection with the same conversions (<see cref="ReflectedInvoker"/>), and
+/// the expression tree is built and compiled on a pool thread for members called often (see
+/// <see cref="LazyInvoker"/>), so binding hundreds of members costs little and the ones no
+/// script calls cost nothing more. Thread-safe.
 /// </summary>
 internal static class InvokerCompiler
 {

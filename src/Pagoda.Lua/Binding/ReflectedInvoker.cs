@@ -72,7 +72,8 @@ internal sealed class ReflectedInvoker
         if (!d.HasSingleTarget) return null;
         var m = d.Method;
         // Open instance and closed static delegates pass their arguments differently from the method's list.
-        if (m.IsStatic != (d.Target == null) || m is not { DeclaringType: not null }) return null;
+        // A dynamic method (a compiled expression) has no declaring type and no invoker.
+        if (m.IsStatic != (d.Target == null) || m.DeclaringType == null) return null;
         if (m.GetParameters().Length != luaParams.Length + (self == null ? 0 : 1)) return null;
         return Make(Op.Call, m, d.Target, self, self != null, luaParams, ret);
     }
