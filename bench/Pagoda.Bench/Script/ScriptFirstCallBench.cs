@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
+using Pagoda.Engine.Core;
 using Pagoda.Lua;
 using Pagoda.Lua.Binding;
 
@@ -10,7 +11,10 @@ namespace Pagoda.Bench.Script;
 /// them yet: their calls are set up here), beside the same call in a state whose members
 /// have been called before. "Three": the script makes a GameObject and reads its Transform and
 /// name (a constructor and two property reads), so a member's own first-call cost is
-/// (FirstCall - CallMadeBefore) / 3. "One": the constructor alone. One call per iteration.
+/// (FirstCall - CallMadeBefore) / 3. "One": the constructor alone; OneMemberCompiledBefore is
+/// the same first call with the member compiled beforehand, so what is left over the call made
+/// before is the fresh state's own first call, and OneMemberFirstCall - OneMemberCompiledBefore
+/// is the member's. One call per iteration.
 /// Run: ./pagoda bench --filter '*ScriptFirstCallBench*'
 /// </summary>
 [MemoryDiagnoser]
@@ -39,6 +43,14 @@ public class ScriptFirstCallBench : ScriptBindBenchBase
     [IterationSetup(Target = nameof(OneMemberFirstCall))]
     public void FirstBindForOne() => FirstBind("one");
 
+    [IterationSetup(Target = nameof(OneMemberCompiledBefore))]
+    public void FirstBindWithTheMemberCompiled()
+    {
+        FirstBind("one");
+        var ctor = _state!.Registry.Find(typeof(GameObject))!.Methods["New"].Overloads.Single(o => o.Parameters.Length == 1);
+        ctor.Call.Prepare(compiled: true);
+    }
+
     [IterationCleanup]
     public void DropState()
     {
@@ -57,6 +69,9 @@ public class ScriptFirstCallBench : ScriptBindBenchBase
 
     [Benchmark, BenchmarkCategory("One")]
     public double OneMemberFirstCall() => _call!.Invoke<double>();
+
+    [Benchmark, BenchmarkCategory("One")]
+    public double OneMemberCompiledBefore() => _call!.Invoke<double>();
 
     private void BindAndCallOnce(string function)
     {

@@ -88,7 +88,7 @@ internal static class InvokerCompiler
             var ps = m.GetParameters();
             return Later(SignatureOf(self, ps, m, m.ReturnType), () => Build(self, ps, m.ReturnType,
                 (s, args) => m.IsStatic ? Expression.Call(m, args) : Expression.Call(Expression.Convert(s!, m.DeclaringType!), m, args)),
-                () => ReflectedInvoker.ForMethod(m));
+                () => ReflectedInvoker.ForMethod(m, ps));
         });
         return ToOverload(tr, c, fn);
     }
@@ -101,7 +101,7 @@ internal static class InvokerCompiler
             var ctor = (ConstructorInfo)k.Member;
             var ps = ctor.GetParameters();
             return Later(SignatureOf(null, ps, ctor, ctor.DeclaringType!), () => Build(null, ps, ctor.DeclaringType!, (_, args) => Expression.New(ctor, args)),
-                () => ReflectedInvoker.ForConstructor(ctor));
+                () => ReflectedInvoker.ForConstructor(ctor, ps));
         });
         return ToOverload(tr, c, fn);
     }

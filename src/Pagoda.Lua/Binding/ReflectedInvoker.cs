@@ -60,11 +60,13 @@ internal sealed class ReflectedInvoker
         _resultCode = resultCode;
     }
 
-    public static LuaInvoker? ForMethod(MethodInfo m)
-        => Make(Op.Call, m, null, m.IsStatic ? null : m.DeclaringType, false, m.GetParameters(), m.ReturnType);
+    /// <summary>A method's call; <paramref name="ps"/> are its parameters, as registration read them.</summary>
+    public static LuaInvoker? ForMethod(MethodInfo m, ParameterInfo[] ps)
+        => Make(Op.Call, m, null, m.IsStatic ? null : m.DeclaringType, false, ps, m.ReturnType);
 
-    public static LuaInvoker? ForConstructor(ConstructorInfo c)
-        => Make(Op.New, c, null, null, false, c.GetParameters(), c.DeclaringType!);
+    /// <summary>A constructor's call; <paramref name="ps"/> are its parameters, as registration read them.</summary>
+    public static LuaInvoker? ForConstructor(ConstructorInfo c, ParameterInfo[] ps)
+        => Make(Op.New, c, null, null, false, ps, c.DeclaringType!);
 
     /// <summary>A delegate's call, when it is one plain method (a lambda, a method group); else null.</summary>
     public static LuaInvoker? ForDelegate(Delegate d, Type? self, ParameterInfo[] luaParams, Type ret)
@@ -72,9 +74,9 @@ internal sealed class ReflectedInvoker
         if (!d.HasSingleTarget) return null;
         var m = d.Method;
         // Open instance and closed static delegates pass their arguments differently from the method's list.
-        // A dynamic method (a compiled expression) has no declaring type and no invoker.
+        // A dynamic method (a compiled expression) has no declaring type and no invoker. Any
+        // other single-target delegate takes its arguments as its method does.
         if (m.IsStatic != (d.Target == null) || m.DeclaringType == null) return null;
-        if (m.GetParameters().Length != luaParams.Length + (self == null ? 0 : 1)) return null;
         return Make(Op.Call, m, d.Target, self, self != null, luaParams, ret);
     }
 
