@@ -38,6 +38,8 @@ public sealed class FirstCallTierTests
 
     public sealed class Thrown;
 
+    public sealed class Often;
+
     public sealed class Probe<TTag>
     {
         public Probe() : this("probe") { }
@@ -276,5 +278,19 @@ public sealed class FirstCallTierTests
         Assert.Equal("deep", e.InnerException!.Message);
         var fail = InvokerCompiler.ForMethod(lua.Translator, "", typeof(Probe<Thrown>).GetMethod(nameof(Probe<Thrown>.Fail))!).Call;
         Assert.Equal("reflected", fail.Tier);
+    }
+
+    [Fact]
+    public void A_member_called_often_is_compiled_and_the_compiled_call_takes_over()
+    {
+        using var lua = Bound<Often>();
+        var add = InvokerCompiler.ForMethod(lua.Translator, "", typeof(Probe<Often>).GetMethod(nameof(Probe<Often>.Add))!).Call;
+        lua.DoString($"p = Probe.New('x') for i = 1, {LazyInvoker.CompileAfter - 1} do p:Add(1, 0) end");
+        // Nothing asks for the compiled call before the threshold.
+        Assert.Equal("reflected", add.Tier);
+        lua.DoString("p:Add(1, 0)");
+        Assert.True(SpinWait.SpinUntil(() => add.IsCompiled, TimeSpan.FromSeconds(30)));
+        Assert.Equal([12.0], lua.DoString("return p:Add(2, 1)"));
+        Assert.Equal("compiled", add.Tier);
     }
 }
