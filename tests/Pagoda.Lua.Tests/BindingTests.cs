@@ -137,6 +137,15 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
+    public void An_enum_given_as_a_type_exports_the_same_table()
+    {
+        _lua.Registry.Enum(typeof(Mood), "Feeling", "Game");
+        Assert.Equal([0.0, 3.0, 7.0, 0.0, 3.0, 7.0], _lua.DoString("return Mood.Calm, Mood.Happy, Mood.Angry, Game.Feeling.Calm, Game.Feeling.Happy, Game.Feeling.Angry"));
+        Assert.Equal(typeof(Mood), _lua.Registry.Enums["Game.Feeling"]);
+        Assert.Throws<ArgumentException>(() => _lua.Registry.Enum(typeof(Animal)));
+    }
+
+    [Fact]
     public void Byte_arrays_cross_as_strings()
     {
         _lua["ev"] = new EventSource();

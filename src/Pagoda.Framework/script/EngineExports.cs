@@ -35,7 +35,7 @@ public static class EngineExports
         r.AutoRegister<Behaviour>();
         r.AutoRegister<Transform>();
         r.AutoRegister<RectTransform>();
-        r.Enum<RectTransform.Axis>("Axis", "RectTransform");
+        r.Enum(typeof(RectTransform.Axis), "Axis", "RectTransform");
         r.Class<GameObject>()
             .Constructor(() => new GameObject())
             .Constructor((string name) => new GameObject(name))
@@ -52,8 +52,8 @@ public static class EngineExports
         r.StaticClass(typeof(Application));
         r.StaticClass(typeof(Preferences));
         r.StaticClass(typeof(Input));
-        r.Enum<KeyCode>();
-        r.Enum<RuntimePlatform>();
+        r.Enum(typeof(KeyCode));
+        r.Enum(typeof(RuntimePlatform));
         r.StaticClass(typeof(SceneManager));
         r.AutoRegister<Scene>();
 
@@ -67,7 +67,7 @@ public static class EngineExports
         r.AutoRegister<Font>();
         r.AutoRegister<RenderTexture>();
         r.AutoRegister<Camera>();
-        r.Enum<CameraClearFlags>();
+        r.Enum(typeof(CameraClearFlags));
         r.AutoRegister<AnimationCurve>();
         r.AutoRegister<AnimatorStateInfo>();
         r.AutoRegister<AnimatorState>();
@@ -111,8 +111,8 @@ public static class EngineExports
 
     private static void Tweens(ClassRegistry r)
     {
-        r.Enum<Ease>();
-        r.Enum<LoopType>();
+        r.Enum(typeof(Ease));
+        r.Enum(typeof(LoopType));
         r.Class<Tween>()
             .Methods("Duration", "Elapsed", "CompletedLoops", "IsActive", "IsPlaying", "IsComplete", "Play", "Pause", "Kill", "Complete")
             .Property("Target", t => t.Target)

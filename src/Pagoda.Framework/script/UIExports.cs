@@ -17,14 +17,14 @@ public static class UIExports
     public static void Register(LuaState state)
     {
         var r = state.Registry;
-        r.Enum<RenderMode>();
-        r.Enum<CanvasScaleMode>();
-        r.Enum<ImageType>();
-        r.Enum<FillMethod>();
-        r.Enum<TextAnchor>();
-        r.Enum<HorizontalWrapMode>();
-        r.Enum<VerticalWrapMode>();
-        r.Enum<Pagoda.Engine.Assets.FontStyle>();
+        r.Enum(typeof(RenderMode));
+        r.Enum(typeof(CanvasScaleMode));
+        r.Enum(typeof(ImageType));
+        r.Enum(typeof(FillMethod));
+        r.Enum(typeof(TextAnchor));
+        r.Enum(typeof(HorizontalWrapMode));
+        r.Enum(typeof(VerticalWrapMode));
+        r.Enum(typeof(Pagoda.Engine.Assets.FontStyle));
         r.Class<EventSystem>().StaticProperty("Current", () => EventSystem.Current);
 
         r.Class<UIEvent>().Methods("AddListener", "RemoveListener", "RemoveAllListeners", "Invoke").Property("ListenerCount");

@@ -20,7 +20,7 @@ public static class WorldExports
         r.AutoRegister<Ray>();
         r.AutoRegister<Bounds>();
 
-        r.Enum<PrimitiveType>();
+        r.Enum(typeof(PrimitiveType));
         r.AutoRegister<Mesh>();
         r.AutoRegister<Renderer>();
         r.AutoRegister<MeshRenderer>();

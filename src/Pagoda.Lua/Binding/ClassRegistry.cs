@@ -140,10 +140,14 @@ public sealed class ClassRegistry
     public void Enum<TEnum>(string? scriptName = null, string? module = null) where TEnum : struct, System.Enum
         => Enum(typeof(TEnum), scriptName, module);
 
-    // Not generic: a generic body (and the generic enum helpers it calls) would be compiled
-    // anew for every enum type at start-up.
-    private void Enum(Type type, string? scriptName, string? module)
+    /// <summary>
+    /// The same for an enum type given at run time. Not generic: even a generic forwarder is
+    /// compiled anew for every enum type at start-up (precompiled code cannot hold it), so the
+    /// export lists use this one.
+    /// </summary>
+    public void Enum(Type type, string? scriptName = null, string? module = null)
     {
+        if (!type.IsEnum) throw new ArgumentException(type.Name + " is not an enum type", nameof(type));
         var l = _state.L;
         int top = lua_gettop(l);
         lua_createtable(l, 0, 8);
