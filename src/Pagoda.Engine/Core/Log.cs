@@ -52,16 +52,29 @@ public static class Log
         {
             var held = HeldBack;
             if (held == null) return;
-            stack ??= type is LogType.Error or LogType.Exception or LogType.Assert ? new StackTrace(2, false).ToString() : "";
+            stack ??= type is LogType.Error or LogType.Exception or LogType.Assert ? CallerStack() : "";
             try { held(message, stack, type); }
             catch (Exception e) { lock (s_consoleLock) Console.Error.WriteLine("log listener failed: " + e); }
             return;
         }
-        stack ??= type is LogType.Error or LogType.Exception or LogType.Assert ? new StackTrace(2, false).ToString() : "";
+        stack ??= type is LogType.Error or LogType.Exception or LogType.Assert ? CallerStack() : "";
         if (ConsoleSink)
             lock (s_consoleLock) Console.Out.WriteLine(Prefix(type) + message);
         if (Environment.CurrentManagedThreadId == s_mainThreadId) Raise(message, stack, type);
         else s_pending.Enqueue((message, stack, type));
+    }
+
+    // The stack from the code that logged: the logger's own frames are skipped by type, not
+    // by count, since optimised code (precompiled, or recompiled once hot) may inline them or
+    // leave them by a tail call, and a fixed count would then skip the caller too. Both traces
+    // are taken in this method, so the index found in the first holds for the second.
+    private static string CallerStack()
+    {
+        var trace = new StackTrace(false);
+        int skip = 0;
+        while (skip < trace.FrameCount && trace.GetFrame(skip)?.GetMethod()?.DeclaringType is { } t && (t == typeof(Log) || t.DeclaringType == typeof(Log)))
+            skip++;
+        return new StackTrace(skip, false).ToString();
     }
 
     private static string Prefix(LogType t) => t switch
