@@ -18,9 +18,10 @@ namespace Pagoda.Lua.Binding;
 /// </summary>
 internal static class InvokerCompiler
 {
-    private static readonly ParameterExpression T = Expression.Parameter(typeof(ObjectTranslator), "t");
-    private static readonly ParameterExpression L = Expression.Parameter(typeof(nint), "L");
-    private static readonly ParameterExpression Argc = Expression.Parameter(typeof(int), "argc");
+    // The lambda's parameters, made with the first expression (binding touches no expression type).
+    private static ParameterExpression T => Calls.T;
+    private static ParameterExpression L => Calls.L;
+    private static ParameterExpression Argc => Calls.Argc;
 
     // Compiled invokers take the translator as an argument and hold nothing of a state, so
     // every state shares them: binding the same classes into a second state compiles nothing.
@@ -86,8 +87,8 @@ internal static class InvokerCompiler
             var m = (MethodInfo)k.Member;
             var self = m.IsStatic ? null : m.DeclaringType!;
             var ps = m.GetParameters();
-            return Later(SignatureOf(self, ps, m, m.ReturnType), () => Build(self, ps, m.ReturnType,
-                (s, args) => m.IsStatic ? Expression.Call(m, args) : Expression.Call(Expression.Convert(s!, m.DeclaringType!), m, args)),
+            return Later(SignatureOf(self, ps, m, m.ReturnType), interpreted => Build(self, ps, m.ReturnType,
+                (s, args) => m.IsStatic ? Expression.Call(m, args) : Expression.Call(Expression.Convert(s!, m.DeclaringType!), m, args)).Compile(interpreted),
                 () => ReflectedInvoker.ForMethod(m, ps));
         });
         return ToOverload(tr, c, fn);
@@ -100,7 +101,7 @@ internal static class InvokerCompiler
         {
             var ctor = (ConstructorInfo)k.Member;
             var ps = ctor.GetParameters();
-            return Later(SignatureOf(null, ps, ctor, ctor.DeclaringType!), () => Build(null, ps, ctor.DeclaringType!, (_, args) => Expression.New(ctor, args)),
+            return Later(SignatureOf(null, ps, ctor, ctor.DeclaringType!), interpreted => Build(null, ps, ctor.DeclaringType!, (_, args) => Expression.New(ctor, args)).Compile(interpreted),
                 () => ReflectedInvoker.ForConstructor(ctor, ps));
         });
         return ToOverload(tr, c, fn);
@@ -126,8 +127,8 @@ internal static class InvokerCompiler
         if (slot == null)
         {
             var self = shape.Signature.Self;
-            var made = new LazyInvoker(() => Build(self, shape.LuaParams, shape.Return,
-                (s, args) => Expression.Invoke(Expression.Constant(d, type), s == null ? args : [Expression.Convert(s, self!), .. args])),
+            var made = new LazyInvoker(interpreted => Build(self, shape.LuaParams, shape.Return,
+                (s, args) => Expression.Invoke(Expression.Constant(d, type), s == null ? args : [Expression.Convert(s, self!), .. args])).Compile(interpreted),
                 () => ReflectedInvoker.ForDelegate(d, self, shape.LuaParams, shape.Return));
             Interlocked.CompareExchange(ref slot, made, null);
         }
@@ -167,7 +168,7 @@ internal static class InvokerCompiler
             var (isStatic, type) = Shape(k.Member);
             var self = isStatic ? null : k.Member.DeclaringType;
             return Later(new Signature(self, [], self == null ? 0 : 1, false) { Return = type },
-                () => BuildWithTypes(self, [], [], type, (s, _) => Access(k.Member, s, isStatic)),
+                interpreted => BuildWithTypes(self, [], [], type, (s, _) => Access(k.Member, s, isStatic)).Compile(interpreted),
                 () => ReflectedInvoker.ForGetter(k.Member));
         });
         return ToOverload(tr, c, fn);
@@ -181,14 +182,16 @@ internal static class InvokerCompiler
             var (isStatic, type) = Shape(k.Member);
             var self = isStatic ? null : k.Member.DeclaringType;
             return Later(new Signature(self, [type], self == null ? 1 : 2, false) { Names = ["value"] },
-                () => BuildWithTypes(self, [type], [null], typeof(void), (s, args) => Expression.Assign(Access(k.Member, s, isStatic), args[0])),
+                interpreted => BuildWithTypes(self, [type], [null], typeof(void), (s, args) => Expression.Assign(Access(k.Member, s, isStatic), args[0])).Compile(interpreted),
                 () => ReflectedInvoker.ForSetter(k.Member));
         });
         return ToOverload(tr, c, fn);
     }
 
-    private static Compiled Later(Signature signature, Func<Expression<LuaInvoker>> build, Func<LuaInvoker?> reflected)
-        => new(new LazyInvoker(build, reflected), signature);
+    // The call is made from its expression (interpreted or compiled) only when it is needed; the
+    // delegates made here mention no expression type, so binding does not load that library.
+    private static Compiled Later(Signature signature, Func<bool, LuaInvoker> make, Func<LuaInvoker?> reflected)
+        => new(new LazyInvoker(make, reflected), signature);
 
     private static Overload ToOverload(ObjectTranslator tr, Compiled c, string description)
         => ToOverload(tr, c.Invoker, c.Signature, description);
@@ -371,6 +374,9 @@ internal static class InvokerCompiler
     /// </summary>
     private static class Calls
     {
+        public static readonly ParameterExpression T = Expression.Parameter(typeof(ObjectTranslator), "t");
+        public static readonly ParameterExpression L = Expression.Parameter(typeof(nint), "L");
+        public static readonly ParameterExpression Argc = Expression.Parameter(typeof(int), "argc");
         public static readonly MethodInfo CheckNumber = typeof(LuaArgs).GetMethod(nameof(LuaArgs.CheckNumber))!;
         public static readonly MethodInfo ToBool = typeof(LuaArgs).GetMethod(nameof(LuaArgs.ToBool))!;
         public static readonly MethodInfo ToStr = typeof(LuaArgs).GetMethod(nameof(LuaArgs.ToStr))!;

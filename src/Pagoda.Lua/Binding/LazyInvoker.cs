@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
 
 namespace Pagoda.Lua.Binding;
 
@@ -9,9 +8,10 @@ namespace Pagoda.Lua.Binding;
 /// microseconds to set up, nothing built); a shape reflection does not cover runs its
 /// expression interpreted instead (tens of microseconds to set up). A member called
 /// <see cref="CompileAfter"/> times is compiled on a pool thread, and the compiled delegate
-/// takes over once it is ready. Thread-safe.
+/// takes over once it is ready. <c>make(interpreted)</c> builds the member's expression and
+/// makes the call from it, interpreted or compiled. Thread-safe.
 /// </summary>
-internal sealed class LazyInvoker(Func<Expression<LuaInvoker>> build, Func<LuaInvoker?>? reflected = null)
+internal sealed class LazyInvoker(Func<bool, LuaInvoker> make, Func<LuaInvoker?>? reflected = null)
 {
     /// <summary>
     /// Calls before the member is compiled. Waking a pool thread costs the caller about as much
@@ -24,9 +24,8 @@ internal sealed class LazyInvoker(Func<Expression<LuaInvoker>> build, Func<LuaIn
     private static int s_draining;
     private static int s_compilations;
 
-    private Func<Expression<LuaInvoker>>? _build = build;
+    private Func<bool, LuaInvoker>? _make = make;
     private Func<LuaInvoker?>? _reflected = reflected;
-    private Expression<LuaInvoker>? _lambda;
     private LuaInvoker? _first;
     private LuaInvoker? _compiled;
     private int _calls;
@@ -62,13 +61,9 @@ internal sealed class LazyInvoker(Func<Expression<LuaInvoker>> build, Func<LuaIn
             if (_compiled != null) return _compiled;
             if (_first != null) return _first;
             var first = _reflected?.Invoke();
-            if (first == null)
-            {
-                // A member whose call cannot be built fails at each call, as it would have at the first.
-                _lambda = _build!();
-                first = _lambda.Compile(preferInterpretation: true);
-            }
-            _firstIsReflected = _lambda == null;
+            _firstIsReflected = first != null;
+            // A member whose call cannot be built fails at each call, as it would have at the first.
+            first ??= _make!(true);
             _reflected = null;
             Volatile.Write(ref _first, first);
             return first;
@@ -95,22 +90,19 @@ internal sealed class LazyInvoker(Func<Expression<LuaInvoker>> build, Func<LuaIn
 
     private void CompileNow()
     {
-        Func<Expression<LuaInvoker>>? build;
-        Expression<LuaInvoker>? lambda;
+        Func<bool, LuaInvoker>? make;
         lock (this)
         {
             if (_compiled != null) return;
-            build = _build;
-            lambda = _lambda;
+            make = _make;
         }
         try
         {
-            var compiled = (lambda ?? build!()).Compile();
+            var compiled = make!(false);
             Interlocked.Increment(ref s_compilations);
             lock (this)
             {
-                _build = null;
-                _lambda = null;
+                _make = null;
                 Volatile.Write(ref _compiled, compiled);
             }
         }
