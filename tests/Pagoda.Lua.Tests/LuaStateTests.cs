@@ -25,6 +25,25 @@ public sealed class LuaStateTests : IDisposable
         Assert.Equal(1.0, t[1]);
     }
 
+    // Where no trace can be kept (here: a loop that never gets hot enough) the JIT is turned off;
+    // where LuaJIT keeps the loop's code it stays on with a trace made. Which of the two an
+    // ordinary state gets depends on this process's address space, so that case checks only
+    // that the answer and the JIT agree.
+    [Theory]
+    [InlineData("jit.opt.start('hotloop=60000')", false)]
+    [InlineData("jit.off()", true)]
+    [InlineData("", null)]
+    public void The_JIT_stays_on_only_where_LuaJIT_can_keep_compiled_code(string setup, bool? expected)
+    {
+        bool wasOn = _lua.DoString(setup + " return (jit.status())")[0] is true;
+        bool kept = _lua.KeepJitOnlyIfUsable();
+        if (expected is bool e) Assert.Equal(e, kept);
+        bool on = _lua.DoString("return (jit.status())")[0] is true;
+        Assert.Equal(wasOn && kept, on);
+        // The loop afterwards runs as before, whichever way it went.
+        Assert.Equal(500500.0, _lua.DoString("local s = 0 for i = 1, 1000 do s = s + i end return s")[0]);
+    }
+
     [Fact]
     public void Error_surfaces_with_the_script_message_and_a_traceback()
     {

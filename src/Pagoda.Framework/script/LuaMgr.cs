@@ -124,6 +124,8 @@ public class LuaMgr : Singleton<LuaMgr>, INetScriptSink
         };
         LuaMgrPass.OpenLibs(state);
         LuaMgrPass.OpenCJson(state);
+        if (!state.KeepJitOnlyIfUsable())
+            Log.Warning("LuaJIT cannot keep compiled code in this process (the address range near its library is taken); the scripts run on the interpreter");
         luaState = state;
         NetMgr.ScriptSink = this;
         Stage = LuaMgrStage.StateOpen;
