@@ -4,7 +4,7 @@ namespace Pagoda.Lua;
 public sealed partial class LuaState
 {
     // A short hot loop, with the trace events counted: a kept trace ends with "stop".
-    private const string JitCheck = """
+    internal const string JitCheck = """
         local jit = require "jit"
         if not jit.status() then return true end
         local kept = 0

@@ -27,6 +27,9 @@ internal sealed unsafe class RawFramedReceiver : IDisposable
     public RawFramedReceiver(string script)
     {
         _L = RawLua.NewState();
+        // The same JIT check the script host makes, so a process where LuaJIT cannot keep compiled
+        // code runs both sides on the interpreter rather than this one in LuaJIT's retry loop.
+        RawLua.Run(_L, "(function() " + Pagoda.Lua.LuaState.JitCheck + " end)()");
         RawLua.Run(_L, script);
         RawLua.Run(_L, "ReceiveMsg, Count = Net.ReceiveMsg, Net.Count");
         _receive = RawLua.RefGlobal(_L, "ReceiveMsg");
