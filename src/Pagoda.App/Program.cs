@@ -10,6 +10,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // Before the window and its driver threads exist, so their allocations leave LuaJIT room.
+        Pagoda.Lua.Native.JitAddressRoom.Keep();
         // The tools parse their own arguments.
         switch (args.Length > 0 ? args[0] : "")
         {
