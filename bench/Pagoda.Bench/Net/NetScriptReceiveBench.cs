@@ -129,14 +129,17 @@ public class NetScriptReceiveBench
     [BenchmarkCategory("Plain"), Benchmark(OperationsPerInvoke = Messages)]
     public long PlainIntoLuaPerFrame() => RunChannel(_plainFeed, drainPeriodMs: 16);
 
-    /// <summary>The script side alone: the same bodies, each in a new reading buffer, straight into the host's cached call.</summary>
+    /// <summary>The script side alone: the same bodies handed to the host's cached call as the drain hands them (the bytes; a reading buffer only where the host needs one).</summary>
     [BenchmarkCategory("Mixed"), Benchmark(OperationsPerInvoke = Messages)]
     public long ScriptCallsOnly()
     {
         Reset();
         var bodies = _bodies;
         for (int i = 0; i < Messages; i++)
-            _lua.CallLuaNetFun(NetMgr.NET_STR, NetMgr.RECEIVE_MSG, NetFrameFeed.PlainId, new ByteBuffer(bodies[i % bodies.Length]));
+        {
+            var body = bodies[i % bodies.Length];
+            _lua.CallLuaNetFun(NetMgr.NET_STR, NetMgr.RECEIVE_MSG, NetFrameFeed.PlainId, body, 0, body.Length, 0);
+        }
         return Check((long)Messages / bodies.Length * SumBelow(bodies.Length));
     }
 
